@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Destruction.Standard;
+
+/// <summary>
+/// One triangle of a convex hull under construction, with its unnormalised plane
+/// a·x + b·y + c·z + d = 0. The corners are indices into <see cref="points"/>.
+/// </summary>
+/// <remarks>
+/// The point array is held per face rather than in a static, so that hulls built by
+/// different hosts (or test runs) never share state. Faces are pooled by <see cref="ConvexHull"/>.
+/// </remarks>
+public sealed class Face
+{
+    public Vector3[] points;
+    public int i0;
+    public int i1;
+    public int i2;
+    public float a;
+    public float b;
+    public float c;
+    public float d;
+
+    public Face(Vector3[] points, int i0, int i1, int i2)
+    {
+        this.points = points;
+        this.i0 = i0;
+        this.i1 = i1;
+        this.i2 = i2;
+        ComputePlane();
+    }
+
+    public Vector3 Centroid => (points[i0] + points[i1] + points[i2]) / 3f;
+
+    /// <summary>No tolerance on purpose: a point on the plane counts as visible.</summary>
+    public bool IsVisible(Vector3 p) => a * p.X + b * p.Y + c * p.Z + d >= 0f;
+
+    public void Flip()
+    {
+        (i0, i1) = (i1, i0);
+        ComputePlane();
+    }
+
+    internal void Reset(Vector3[] newPoints, int newI0, int newI1, int newI2)
+    {
+        points = newPoints;
+        i0 = newI0;
+        i1 = newI1;
+        i2 = newI2;
+        ComputePlane();
+    }
+
+    // Written out term by term (rather than via Vector3.Cross) so that every build computes the
+    // same floats; the filter of the hull depends on near-zero plane values.
+    private void ComputePlane()
+    {
+        Vector3 p0 = points[i0];
+        Vector3 p1 = points[i1];
+        Vector3 p2 = points[i2];
+        float x0 = p0.X, y0 = p0.Y, z0 = p0.Z;
+        float x1 = p1.X, y1 = p1.Y, z1 = p1.Z;
+        float x2 = p2.X, y2 = p2.Y, z2 = p2.Z;
+        a = y0 * (z1 - z2) + y1 * (z2 - z0) + y2 * (z0 - z1);
+        b = z0 * (x1 - x2) + z1 * (x2 - x0) + z2 * (x0 - x1);
+        c = x0 * (y1 - y2) + x1 * (y2 - y0) + x2 * (y0 - y1);
+        d = -(x0 * (y1 * z2 - z1 * y2) + x1 * (z0 * y2 - y0 * z2) + x2 * (y0 * z1 - z0 * y1));
+    }
+}
