@@ -57,10 +57,14 @@ public sealed partial class Host : IDisposable
         Physics = new PhysicsWorld(this);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         InitServices();
+        InitPresentation();
     }
 
-    /// <summary>Adds the services defined in other parts of the runtime.</summary>
+    /// <summary>Adds the services of the runtime's service layer (store, audio, widgets, tweens, platform).</summary>
     partial void InitServices();
+
+    /// <summary>Adds the services of the presentation layer (rendering state, immediate-mode interface).</summary>
+    partial void InitPresentation();
 
     public HostOptions Options { get; }
 
