@@ -206,7 +206,7 @@ public sealed partial class Host : IDisposable
         for (int i = 0; i < _delayedDestroy.Count; i++)
         {
             var (target, due) = _delayedDestroy[i];
-            if (Time.Now >= due)
+            if (Time.Now + TimeService.Epsilon >= due)
             {
                 _destroyAtEndOfFrame.Add(target);
                 _delayedDestroy.RemoveAt(i--);

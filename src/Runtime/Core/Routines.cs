@@ -146,9 +146,9 @@ public sealed class RoutineRunner
             case null:
                 return _host.Time.FrameCount >= r.ResumeFrame;
             case WaitSeconds:
-                return _host.Time.Now >= r.ResumeAt;
+                return _host.Time.Now + TimeService.Epsilon >= r.ResumeAt;
             case WaitRealSeconds:
-                return _host.Time.UnscaledNow >= r.ResumeAt;
+                return _host.Time.UnscaledNow + TimeService.Epsilon >= r.ResumeAt;
             case WaitUntil w:
                 return w.Condition();
             case Routine inner:

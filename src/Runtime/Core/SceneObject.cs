@@ -275,10 +275,10 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public void SendMessage(string methodName, object? argument = null) => Host.SendMessage(this, methodName, argument);
 
-    /// <summary>Creates a child object at the parent's origin.</summary>
+    /// <summary>Creates a child object at the parent's origin; a template's child is part of the template.</summary>
     public SceneObject CreateChild(string name)
     {
-        var child = Host.CreateObject(name);
+        var child = IsTemplate ? Host.CreateTemplate(name) : Host.CreateObject(name);
         child.Transform.SetParent(Transform, keepWorldPose: false);
         child.Transform.LocalPosition = Vector3.Zero;
         return child;

@@ -61,7 +61,7 @@ public sealed class Scheduler
                 e.Cancelled = true;
                 continue;
             }
-            if (_host.Time.Now < e.Due)
+            if (_host.Time.Now + TimeService.Epsilon < e.Due)
             {
                 continue;
             }

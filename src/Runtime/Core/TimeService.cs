@@ -11,6 +11,12 @@ public sealed class TimeService
     /// <summary>The most scaled time one frame may add, so a long stall does not cause a burst of steps.</summary>
     public const float MaxCatchUp = 0.33f;
 
+    /// <summary>
+    /// Slack for comparing the clock with a due time: frame times are floats, so five frames of 0.02 s
+    /// must still count as the 0.1 s a wait asked for.
+    /// </summary>
+    internal const double Epsilon = 1e-6;
+
     private float _timeScale = 1f;
 
     /// <summary>Seconds of the physics step (0.02 by default).</summary>
