@@ -28,7 +28,9 @@ public sealed class ConvexHull
     private readonly List<Face> _arena = new();
     private readonly Action<string>? _warning;
     private int _arenaUsed;
-    private Vector3[] _centroids = new Vector3[32];
+    private double[] _centroidX = new double[32];
+    private double[] _centroidY = new double[32];
+    private double[] _centroidZ = new double[32];
 
     /// <param name="warning">Receives the cancellation warning; null drops it.</param>
     public ConvexHull(Action<string>? warning = null)
@@ -65,8 +67,8 @@ public sealed class ConvexHull
         tmpFaces.EnsureCapacity(n);
 
         Face f0 = NewFace(points, 0, 1, 2);
-        Vector3 c = Centroid(points, 3, f0);
-        if (f0.IsVisible(c))
+        (double cx, double cy, double cz) = Centroid(points, 3, f0);
+        if (f0.IsVisible(cx, cy, cz))
         {
             f0.Flip();
         }
@@ -74,9 +76,9 @@ public sealed class ConvexHull
         Face f1 = NewFace(points, 3, f0.i0, f0.i1);
         Face f2 = NewFace(points, 3, f0.i1, f0.i2);
         Face f3 = NewFace(points, 3, f0.i2, f0.i0);
-        FlipIfVisible(f1, c);
-        FlipIfVisible(f2, c);
-        FlipIfVisible(f3, c);
+        FlipIfVisible(f1, cx, cy, cz);
+        FlipIfVisible(f2, cx, cy, cz);
+        FlipIfVisible(f3, cx, cy, cz);
         validFaces.Add(f0);
         validFaces.Add(f1);
         validFaces.Add(f2);
@@ -139,12 +141,19 @@ public sealed class ConvexHull
         return result;
     }
 
-    private static Vector3 Centroid(Vector3[] points, int index, Face face) =>
-        (points[index] + points[face.i0] + points[face.i1] + points[face.i2]) / 4f;
-
-    private static void FlipIfVisible(Face face, Vector3 c)
+    // The centroid of the tetrahedron of a face and one more point, summed in that order.
+    private static (double X, double Y, double Z) Centroid(Vector3[] points, int index, Face face)
     {
-        if (face.IsVisible(c))
+        Vector3 p = points[index], p0 = points[face.i0], p1 = points[face.i1], p2 = points[face.i2];
+        return (
+            ((double)p.X + p0.X + p1.X + p2.X) / 4.0,
+            ((double)p.Y + p0.Y + p1.Y + p2.Y) / 4.0,
+            ((double)p.Z + p0.Z + p1.Z + p2.Z) / 4.0);
+    }
+
+    private static void FlipIfVisible(Face face, double x, double y, double z)
+    {
+        if (face.IsVisible(x, y, z))
         {
             face.Flip();
         }
@@ -174,14 +183,17 @@ public sealed class ConvexHull
     private void FilterCandidates()
     {
         int count = tmpFaces.Count;
-        if (_centroids.Length < count)
+        if (_centroidX.Length < count)
         {
-            _centroids = new Vector3[Math.Max(count, _centroids.Length * 2)];
+            int size = Math.Max(count, _centroidX.Length * 2);
+            _centroidX = new double[size];
+            _centroidY = new double[size];
+            _centroidZ = new double[size];
         }
 
         for (int u = 0; u < count; u++)
         {
-            _centroids[u] = tmpFaces[u].Centroid;
+            tmpFaces[u].Centroid3(out _centroidX[u], out _centroidY[u], out _centroidZ[u]);
         }
 
         for (int t = 0; t < count; t++)
@@ -190,7 +202,7 @@ public sealed class ConvexHull
             bool rejected = false;
             for (int u = 0; u < count; u++)
             {
-                if (u != t && candidate.IsVisible(_centroids[u]))
+                if (u != t && candidate.IsVisible(_centroidX[u], _centroidY[u], _centroidZ[u]))
                 {
                     rejected = true;
                     break;
