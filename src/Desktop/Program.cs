@@ -1,10 +1,41 @@
+using Ridgeflip.Desktop.Cli;
+
 namespace Ridgeflip.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Ridgeflip: the command line is being built.");
-        return args.Length == 0 ? 1 : 1;
+        var root = CommandLineParser.Build(Dispatch);
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors)
+            {
+                Console.Error.WriteLine($"Ridgeflip: {e.Message}");
+            }
+            Console.Error.WriteLine("Ridgeflip: see --help for the options.");
+            return 2;
+        }
+        return parse.Invoke();
+    }
+
+    private static int Dispatch(RunOptions options)
+    {
+        if (options.Check)
+        {
+            return ContentCheck.Run(options, Console.Out, Console.Error);
+        }
+        if (options.Headless)
+        {
+            return HeadlessRunner.Run(options, Console.Error);
+        }
+        var windowed = WindowedRunners.Find();
+        if (windowed is null)
+        {
+            Console.Error.WriteLine("Ridgeflip: this build has no window backend; run with --headless.");
+            return 3;
+        }
+        return windowed.Run(options, Console.Error);
     }
 }

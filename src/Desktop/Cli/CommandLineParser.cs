@@ -1,0 +1,101 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Ridgeflip.Desktop.Cli;
+
+/// <summary>The options of the <c>Ridgeflip</c> executable, with their checks.</summary>
+internal static class CommandLineParser
+{
+    /// <summary>The root command; its action gets the checked options.</summary>
+    public static RootCommand Build(Func<RunOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, with a fixed frame time, as fast as possible." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the splash.", HelpName = "NAME" };
+        var level = new Option<int?>("--level") { Description = "Set the chosen level (from 1) and start in the level scene.", HelpName = "N" };
+        var frames = new Option<long?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed every random source, for repeatable runs.", HelpName = "N" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where the persistent store lives (default: the user's data folder).", HelpName = "DIR" };
+        var script = new Option<string?>("--script") { Description = "Timed input, one event a line.", HelpName = "FILE" };
+        var frameTime = new Option<double?>("--frame-time") { Description = "Fixed frame time of a headless run in seconds (default 1/60).", HelpName = "S" };
+        var dump = new Option<string?>("--dump-state") { Description = "At exit, write the game state as one JSON object.", HelpName = "FILE" };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "(windowed) Save a PNG of that frame; may repeat.", HelpName = "FRAME:FILE" };
+        var check = new Option<bool>("--check") { Description = "Load every scene and template, check the names the code relies on, exit non-zero on a fault." };
+        var content = new Option<string?>("--content") { Description = "Read scenes and templates from DIR instead of the shipped content.", HelpName = "DIR" };
+
+        level.Validators.Add(r => Require(r, r.GetValue(level) is null or >= 1, "--level counts from 1"));
+        frames.Validators.Add(r => Require(r, r.GetValue(frames) is null or >= 0, "--frames may not be negative"));
+        frameTime.Validators.Add(r => Require(r, r.GetValue(frameTime) is null or (> 0 and <= 1), "--frame-time must be more than 0 and at most 1 second"));
+        scene.Validators.Add(r => Require(r, r.GetValue(scene) is null || r.GetValue(scene)!.Trim().Length > 0, "--scene needs a name"));
+        screenshot.Validators.Add(r =>
+        {
+            foreach (var s in r.GetValue(screenshot) ?? [])
+            {
+                if (ParseScreenshot(s) is null)
+                {
+                    r.AddError($"--screenshot '{s}': expected FRAME:FILE, such as 120:shot.png");
+                }
+            }
+        });
+        foreach (var option in new Option[] { dataDir, script, dump, content })
+        {
+            option.Validators.Add(r =>
+            {
+                var value = r.GetValueOrDefault<string?>();
+                Require(r, value is null || (value.Trim().Length > 0 && value.IndexOfAny(Path.GetInvalidPathChars()) < 0),
+                    $"{option.Name} needs a usable path");
+            });
+        }
+
+        var root = new RootCommand("Ridgeflip: a motorcycle stunt game. Without options it opens the window on the splash scene.")
+        {
+            headless, scene, level, frames, seed, dataDir, script, frameTime, dump, screenshot, check, content,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(level) is not null && r.GetValue(scene) is not null)
+            {
+                r.AddError("--level starts in the level scene, so it cannot be combined with --scene");
+            }
+        });
+        root.SetAction(parse => run(new RunOptions
+        {
+            Headless = parse.GetValue(headless),
+            Scene = parse.GetValue(scene),
+            Level = parse.GetValue(level),
+            Frames = parse.GetValue(frames),
+            Seed = parse.GetValue(seed),
+            DataDirectory = parse.GetValue(dataDir),
+            ScriptFile = parse.GetValue(script),
+            FrameTime = (float)(parse.GetValue(frameTime) ?? RunOptions.DefaultFrameTime),
+            DumpStateFile = parse.GetValue(dump),
+            Screenshots = [.. (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!)],
+            Check = parse.GetValue(check),
+            ContentDirectory = parse.GetValue(content),
+        }));
+        return root;
+    }
+
+    private static void Require(SymbolResult r, bool ok, string message)
+    {
+        if (!ok)
+        {
+            r.AddError(message);
+        }
+    }
+
+    internal static ScreenshotRequest? ParseScreenshot(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1)
+        {
+            return null;
+        }
+        if (!long.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+        {
+            return null;
+        }
+        string file = text[(colon + 1)..];
+        return file.IndexOfAny(Path.GetInvalidPathChars()) >= 0 ? null : new ScreenshotRequest(frame, file);
+    }
+}

@@ -1,0 +1,301 @@
+using System.Reflection;
+
+namespace Ridgeflip.Runtime;
+
+/// <summary>What a content check sees of one object of a scene or template file.</summary>
+public sealed record ContentObjectInfo(string Path, string Name, string Tag, int Layer, bool Active, IReadOnlyList<Type> ComponentTypes);
+
+/// <summary>
+/// The scenes and templates of a content directory: <c>scenes.json</c> (scene names in build order),
+/// <c>scenes/NAME.scene.json</c> and <c>templates/NAME.template.json</c>. The form is described in docs/content.md.
+/// </summary>
+/// <remarks>
+/// <see cref="Load"/> reads and checks every file, builds the templates in the host and registers every
+/// listed scene with the host's scene manager in build order. A file with a fault is reported (file, line,
+/// object, field) in the host's log and in <see cref="Errors"/>, and is not loaded: a broken template is
+/// missing, and a broken scene keeps its build position but loading it builds nothing and logs why.
+/// </remarks>
+public sealed class ContentLibrary
+{
+    public const string SceneListFile = "scenes.json";
+    public const string SceneSuffix = ".scene.json";
+    public const string TemplateSuffix = ".template.json";
+
+    private readonly ComponentCatalog _catalog;
+    private readonly List<ContentError> _errors = [];
+    private readonly List<string> _sceneNames = [];
+    private readonly Dictionary<string, List<ObjectSpec>> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string directory, IEnumerable<Assembly> componentAssemblies)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(directory);
+        Directory = Path.GetFullPath(directory);
+        _catalog = new ComponentCatalog(componentAssemblies);
+    }
+
+    public string Directory { get; }
+
+    /// <summary>Resolvers of the names content uses for sounds, textures and other generated assets.</summary>
+    public NamedAssets Assets { get; } = new();
+
+    /// <summary>Types filled from binding entries (button actions, event listeners).</summary>
+    public BindingFactories Bindings { get; } = new();
+
+    public IReadOnlyList<ContentError> Errors => _errors;
+
+    /// <summary>Scene names in build order, as <c>scenes.json</c> lists them.</summary>
+    public IReadOnlyList<string> SceneNames => _sceneNames;
+
+    public IEnumerable<string> TemplateNames => _templates.Keys;
+
+    public bool IsSceneValid(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>The loaded template of that name, or null.</summary>
+    public SceneObject? GetTemplate(string name) => _templates.GetValueOrDefault(name);
+
+    /// <summary>Every object of a checked scene (or, failing that, template) in pre-order; empty when neither loaded.</summary>
+    public IReadOnlyList<ContentObjectInfo> ObjectsOf(string sceneOrTemplate)
+    {
+        IEnumerable<ObjectSpec> roots = _scenes.TryGetValue(sceneOrTemplate, out var scene) ? scene
+            : _templateSpecs.TryGetValue(sceneOrTemplate, out var t) ? [t] : [];
+        return [.. roots.SelectMany(r => r.SelfAndDescendants())
+            .Select(o => new ContentObjectInfo(o.Path, o.Name, o.Tag, o.Layer, o.Active, [.. o.Components.Select(c => c.Type)]))];
+    }
+
+    /// <summary>Reads every file, builds the templates in <paramref name="host"/> and registers the scenes.</summary>
+    public void Load(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        _errors.Clear();
+        ReadSceneList();
+        LoadTemplates(host);
+        LoadScenes(host);
+        foreach (var e in _errors)
+        {
+            host.Log.Error("Content: " + e);
+        }
+    }
+
+    private string Relative(string path) => Path.GetRelativePath(Directory, path).Replace('\\', '/');
+
+    private ContentJson? ReadFile(string path)
+    {
+        try
+        {
+            return ContentJson.Parse(Relative(path), File.ReadAllBytes(path));
+        }
+        catch (ContentException ex)
+        {
+            _errors.Add(ex.Error);
+        }
+        catch (IOException ex)
+        {
+            _errors.Add(new ContentError(Relative(path), 0, null, null, "cannot be read: " + ex.Message));
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            _errors.Add(new ContentError(Relative(path), 0, null, null, "cannot be read: " + ex.Message));
+        }
+        return null;
+    }
+
+    private void ReadSceneList()
+    {
+        _sceneNames.Clear();
+        string path = Path.Combine(Directory, SceneListFile);
+        if (!File.Exists(path))
+        {
+            _errors.Add(new ContentError(SceneListFile, 0, null, null, $"missing: the content directory '{Directory}' needs a list of scenes"));
+            return;
+        }
+        var root = ReadFile(path);
+        if (root is null)
+        {
+            return;
+        }
+        var list = root.Kind == JsonKind.Object ? root["scenes"] : null;
+        if (list is null || list.Kind != JsonKind.Array || root.Members.Count != 1)
+        {
+            _errors.Add(new ContentError(SceneListFile, root.Line, null, "scenes", "expected { \"scenes\": [ \"name\", ... ] } and nothing else"));
+            return;
+        }
+        foreach (var item in list.Items)
+        {
+            if (!item.IsString || string.IsNullOrWhiteSpace(item.Text))
+            {
+                _errors.Add(new ContentError(SceneListFile, item.Line, null, "scenes", $"expected a scene name, found {item.Describe()}"));
+            }
+            else if (_sceneNames.Contains(item.Text!))
+            {
+                _errors.Add(new ContentError(SceneListFile, item.Line, null, "scenes", $"the scene '{item.Text}' is listed twice"));
+            }
+            else
+            {
+                _sceneNames.Add(item.Text!);
+            }
+        }
+    }
+
+    private void LoadTemplates(Host host)
+    {
+        var parsed = new Dictionary<string, (string Path, ContentJson Json)>(StringComparer.Ordinal);
+        string dir = Path.Combine(Directory, "templates");
+        if (System.IO.Directory.Exists(dir))
+        {
+            foreach (var path in System.IO.Directory.GetFiles(dir, "*" + TemplateSuffix).Order(StringComparer.Ordinal))
+            {
+                var json = ReadFile(path);
+                if (json is not null)
+                {
+                    parsed[Path.GetFileName(path)[..^TemplateSuffix.Length]] = (path, json);
+                }
+            }
+        }
+
+        // A template that names a broken template is broken too; settle that before building any.
+        var candidates = new HashSet<string>(parsed.Keys, StringComparer.Ordinal);
+        var specs = new Dictionary<string, ObjectSpec>(StringComparer.Ordinal);
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            specs.Clear();
+            foreach (var name in candidates.Order(StringComparer.Ordinal).ToArray())
+            {
+                var compiler = NewCompiler(host, candidates.Contains);
+                var spec = compiler.CompileTemplate(Relative(parsed[name].Path), parsed[name].Json);
+                if (spec is null)
+                {
+                    _errors.AddRange(compiler.Errors);
+                    candidates.Remove(name);
+                    changed = true;
+                }
+                else
+                {
+                    specs[name] = spec;
+                }
+            }
+        }
+
+        foreach (var old in _templates.Values)
+        {
+            host.DestroyImmediate(old);
+        }
+        _templates.Clear();
+        _templateSpecs.Clear();
+        var context = new BuildContext(host, this);
+        foreach (var (name, spec) in specs)
+        {
+            _templateSpecs[name] = spec;
+            _templates[name] = ContentBuilder.BuildObjects(context, spec, null, asTemplate: true);
+        }
+        ContentBuilder.ApplySettings(context);
+    }
+
+    private void LoadScenes(Host host)
+    {
+        _scenes.Clear();
+        string dir = Path.Combine(Directory, "scenes");
+        foreach (var name in _sceneNames)
+        {
+            string path = Path.Combine(dir, name + SceneSuffix);
+            List<ObjectSpec>? roots = null;
+            if (!File.Exists(path))
+            {
+                _errors.Add(new ContentError(SceneListFile, 0, null, "scenes", $"the scene '{name}' has no file scenes/{name}{SceneSuffix}"));
+            }
+            else if (ReadFile(path) is { } json)
+            {
+                var compiler = NewCompiler(host, _templates.ContainsKey);
+                roots = compiler.CompileScene(Relative(path), json);
+                if (roots is null)
+                {
+                    _errors.AddRange(compiler.Errors);
+                }
+                else if (json["scene"] is { } declared && declared.Text != name)
+                {
+                    _errors.Add(new ContentError(Relative(path), declared.Line, null, "scene", $"the file says it is '{declared.Text}' but is listed as '{name}'"));
+                    roots = null;
+                }
+            }
+            if (roots is not null)
+            {
+                _scenes[name] = roots;
+                host.Scenes.Register(name, h => BuildScene(h, roots, activate: true));
+            }
+            else
+            {
+                string scene = name;
+                host.Scenes.Register(name, h => h.Log.Error($"Scene '{scene}' was not loaded: its content file has faults (reported when the content was read)."));
+            }
+        }
+        if (System.IO.Directory.Exists(dir))
+        {
+            foreach (var path in System.IO.Directory.GetFiles(dir, "*" + SceneSuffix))
+            {
+                string name = Path.GetFileName(path)[..^SceneSuffix.Length];
+                if (!_sceneNames.Contains(name))
+                {
+                    host.Log.Warning($"Content: {Relative(path)} is not listed in {SceneListFile}, so it cannot be loaded.");
+                }
+            }
+        }
+    }
+
+    private ContentCompiler NewCompiler(Host host, Func<string, bool> templateExists)
+        => new(_catalog, Assets, Bindings, host, templateExists);
+
+    /// <summary>Builds a checked scene: every object, then every setting, then the creation callbacks.</summary>
+    internal IReadOnlyList<SceneObject> BuildScene(Host host, List<ObjectSpec> roots, bool activate)
+    {
+        var context = new BuildContext(host, this);
+        var built = new List<SceneObject>(roots.Count);
+        try
+        {
+            foreach (var r in roots)
+            {
+                built.Add(ContentBuilder.BuildObjects(context, r, null, asTemplate: false));
+            }
+            ContentBuilder.ApplySettings(context);
+        }
+        catch (InvalidOperationException ex)
+        {
+            foreach (var b in built)
+            {
+                host.DestroyImmediate(b);
+            }
+            host.Log.Error($"Scene '{host.Scenes.ActiveSceneName}' was not loaded: {ex.Message}");
+            return [];
+        }
+        if (activate)
+        {
+            ContentBuilder.Activate(host, built);
+        }
+        return built;
+    }
+
+    /// <summary>
+    /// Builds every valid scene once without callbacks and removes it again, reporting settings that fail
+    /// only when they are written (a property that refuses its value).
+    /// </summary>
+    public IReadOnlyList<string> TryBuildEveryScene(Host host)
+    {
+        var faults = new List<string>();
+        foreach (var (name, roots) in _scenes)
+        {
+            int errorsBefore = host.Log.ErrorCount;
+            var built = BuildScene(host, roots, activate: false);
+            foreach (var b in built)
+            {
+                host.DestroyImmediate(b);
+            }
+            if (host.Log.ErrorCount > errorsBefore)
+            {
+                faults.Add($"scenes/{name}{SceneSuffix}: {host.Log.Entries[^1].Message}");
+            }
+        }
+        return faults;
+    }
+}

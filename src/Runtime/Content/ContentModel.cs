@@ -1,0 +1,224 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Ridgeflip.Runtime;
+
+/// <summary>One object of a checked content file, ready to be built as often as the scene is loaded.</summary>
+internal sealed class ObjectSpec
+{
+    public required string Name { get; init; }
+
+    public required string Path { get; init; }
+
+    public required int Line { get; init; }
+
+    public ObjectSpec? Parent { get; init; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    public bool Active { get; set; } = true;
+
+    public Vector3 Position { get; set; }
+
+    public Vector3 Rotation { get; set; }
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    public List<ComponentSpec> Components { get; } = [];
+
+    public List<ObjectSpec> Children { get; } = [];
+
+    /// <summary>This object and everything below it, in pre-order.</summary>
+    public IEnumerable<ObjectSpec> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in Children)
+        {
+            foreach (var d in c.SelfAndDescendants())
+            {
+                yield return d;
+            }
+        }
+    }
+}
+
+internal sealed class ComponentSpec
+{
+    public required Type Type { get; init; }
+
+    public required int Line { get; init; }
+
+    public required ObjectSpec Owner { get; init; }
+
+    public bool Enabled { get; set; } = true;
+
+    public List<MemberAssignment> Settings { get; } = [];
+
+    /// <summary>The settings block, compiled once every object of the file is known.</summary>
+    public ContentJson? RawSettings { get; set; }
+}
+
+/// <summary>A public field or settable property of a component or settings class.</summary>
+internal sealed class SettableMember
+{
+    private SettableMember(MemberInfo member, Type type)
+    {
+        Member = member;
+        Type = type;
+    }
+
+    public MemberInfo Member { get; }
+
+    public Type Type { get; }
+
+    public string Name => Member.Name;
+
+    public object? Get(object target) => Member switch
+    {
+        FieldInfo f => f.GetValue(target),
+        PropertyInfo p => p.GetValue(target),
+        _ => null,
+    };
+
+    public void Set(object target, object? value)
+    {
+        switch (Member)
+        {
+            case FieldInfo f:
+                f.SetValue(target, value);
+                break;
+            case PropertyInfo p:
+                p.SetValue(target, value);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The member content may set: public instance fields that are neither read-only nor engine handles,
+    /// and public properties with a public setter, declared below <see cref="Component"/> for components.
+    /// </summary>
+    public static SettableMember? Find(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+            var f = t.GetField(name, flags);
+            if (f is not null)
+            {
+                return f.IsInitOnly || f.IsDefined(typeof(NotCopiedAttribute)) ? null : new SettableMember(f, f.FieldType);
+            }
+            var p = t.GetProperty(name, flags);
+            if (p is not null)
+            {
+                return p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 ? new SettableMember(p, p.PropertyType) : null;
+            }
+        }
+        return null;
+    }
+}
+
+internal sealed record MemberAssignment(SettableMember Member, ValueSpec Value);
+
+/// <summary>A checked value of a content file; <see cref="Make"/> produces a fresh one for each build.</summary>
+internal abstract class ValueSpec
+{
+    public abstract object? Make(BuildContext context);
+}
+
+internal sealed class ConstantValue(object? value) : ValueSpec
+{
+    public object? Value { get; } = value;
+
+    public override object? Make(BuildContext context) => Value;
+}
+
+internal sealed class CollectionValue(Type collectionType, Type elementType, List<ValueSpec> items) : ValueSpec
+{
+    public override object? Make(BuildContext context)
+    {
+        if (collectionType.IsArray)
+        {
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                array.SetValue(items[i].Make(context), i);
+            }
+            return array;
+        }
+        var list = (System.Collections.IList)Activator.CreateInstance(collectionType)!;
+        foreach (var item in items)
+        {
+            list.Add(item.Make(context));
+        }
+        return list;
+    }
+}
+
+internal sealed class NestedValue(Type type, List<MemberAssignment> settings) : ValueSpec
+{
+    public override object? Make(BuildContext context)
+    {
+        var obj = Activator.CreateInstance(type)!;
+        foreach (var s in settings)
+        {
+            s.Member.Set(obj, s.Value.Make(context));
+        }
+        return obj;
+    }
+}
+
+/// <summary>A reference to an object, its transform or one of its components, inside the same file.</summary>
+internal sealed class ReferenceValue(ObjectSpec target, ComponentSpec? component, Type wanted) : ValueSpec
+{
+    public ObjectSpec Target { get; } = target;
+
+    public override object? Make(BuildContext context)
+    {
+        var obj = context.Objects[Target];
+        if (component is not null)
+        {
+            return context.Components[component];
+        }
+        return wanted == typeof(Transform) ? obj.Transform : obj;
+    }
+}
+
+/// <summary>A reference to a loaded template (its root object, transform or a component on the root).</summary>
+internal sealed class TemplateValue(string name, Type wanted) : ValueSpec
+{
+    public string Name { get; } = name;
+
+    public override object? Make(BuildContext context)
+    {
+        var template = context.Library.GetTemplate(Name)
+            ?? throw new InvalidOperationException($"Template '{Name}' is not loaded.");
+        if (wanted == typeof(Transform))
+        {
+            return template.Transform;
+        }
+        if (typeof(Component).IsAssignableFrom(wanted))
+        {
+            return template.GetComponent(wanted);
+        }
+        return template;
+    }
+}
+
+internal sealed class AssetValue(NamedAssets assets, Type type, string name) : ValueSpec
+{
+    public override object? Make(BuildContext context) => assets.Resolve(context.Host, type, name);
+}
+
+/// <summary>What a build needs: the host, the loaded templates and the objects made so far.</summary>
+internal sealed class BuildContext(Host host, ContentLibrary library)
+{
+    public Host Host { get; } = host;
+
+    public ContentLibrary Library { get; } = library;
+
+    public Dictionary<ObjectSpec, SceneObject> Objects { get; } = [];
+
+    public Dictionary<ComponentSpec, Component> Components { get; } = [];
+}
