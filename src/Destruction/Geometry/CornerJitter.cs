@@ -31,20 +31,37 @@ public static class CornerJitter
         ArgumentNullException.ThrowIfNull(insideUnitSphere);
         stored.Clear();
         output.Clear();
+        bool useSet = input.Count > LinearScanLimit || !ReferenceEquals(stored.Comparer, EqualityComparer<Vector3>.Default);
         for (int i = 0; i < input.Count; i++)
         {
             Vector3 corner = input[i];
-            if (stored.Contains(corner))
+            if (useSet ? stored.Contains(corner) : ContainsExactly(output, corner))
             {
                 continue;
             }
 
             Vector3 moved = corner + insideUnitSphere() * Radius;
-            if (stored.Add(moved))
+            if (useSet ? stored.Add(moved) : !ContainsExactly(output, moved))
             {
                 output.Add(moved);
             }
         }
+    }
+
+    // A cell has a few dozen corners: a scan with the set's own equality beats hashing them.
+    private const int LinearScanLimit = 48;
+
+    private static bool ContainsExactly(List<Vector3> values, Vector3 value)
+    {
+        foreach (Vector3 stored in values)
+        {
+            if (stored.Equals(value))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

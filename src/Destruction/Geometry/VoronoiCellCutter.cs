@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -75,7 +76,7 @@ public sealed class VoronoiCellCutter
     /// than four corners or the hull gave no result; otherwise <paramref name="newVertices"/> is a copy
     /// of <see cref="Vertices"/> and <paramref name="newTriangles"/> its hull (empty when cancelled).
     /// </summary>
-    public bool CutCell(Vector3 seed, out Vector3[]? newVertices, out int[]? newTriangles)
+    public bool CutCell(Vector3 seed, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles)
     {
         Vertices.Clear();
         PlaneIndices.Clear();

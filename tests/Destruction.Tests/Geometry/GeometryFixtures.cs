@@ -128,7 +128,7 @@ internal static class GeometryFixtures
         {
             if (cutter.CutCell(seed, out Vector3[]? vertices, out int[]? triangles))
             {
-                shards.Add(new CutShard(seed, vertices!, triangles!));
+                shards.Add(new CutShard(seed, vertices, triangles));
             }
         }
 
