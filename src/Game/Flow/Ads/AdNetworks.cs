@@ -93,6 +93,25 @@ public sealed class AdNetworks : IFrameSystem
 
     void IFrameSystem.AfterInput(Host host) => Advance();
 
+    // Before drawing: cards put up during this frame's callbacks show in this frame.
+    void IFrameSystem.AfterLateUpdate(Host host) => SyncView();
+
+    /// <summary>The widgets that draw the cards; made when the first card goes up.</summary>
+    internal AdCardView? View { get; private set; }
+
+    private void SyncView()
+    {
+        if (View is null || !View.Exists)
+        {
+            if (FullScreenCard is null && _banners.Count == 0)
+            {
+                return;
+            }
+            View = new AdCardView(_host, this);
+        }
+        View.Sync(Now);
+    }
+
     /// <summary>Settles presses and timers of the open card.</summary>
     internal void Advance()
     {
@@ -112,6 +131,7 @@ public sealed class AdNetworks : IFrameSystem
             }
         }
         _host.Input.PlayInputBlocked = FullScreenCard is not null;
+        SyncView();
     }
 
     internal void Record(string network, string operation)
