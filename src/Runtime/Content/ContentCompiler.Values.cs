@@ -289,50 +289,46 @@ internal sealed partial class ContentCompiler
 
     /// <summary>
     /// "/A/B" starts at the root object A of the file; any other path starts at the object holding the
-    /// setting, where "." is that object and ".." its parent.
+    /// setting, where "." is that object and ".." its parent. ".." above a root object reaches the file's
+    /// top level, whose children are the root objects.
     /// </summary>
     private ObjectSpec? ResolvePath(string path, ObjectSpec holder, out string? fault)
     {
         fault = null;
         var parts = path.Split('/');
-        ObjectSpec? current;
-        int start;
-        if (path.StartsWith('/'))
+        ObjectSpec? current = path.StartsWith('/') ? null : holder;
+        bool atTop = current is null;
+        foreach (var part in parts)
         {
-            if (parts.Length < 2 || parts[1].Length == 0)
-            {
-                fault = $"the path '{path}' names no object";
-                return null;
-            }
-            current = _roots.Find(r => r.Name == parts[1]);
-            if (current is null)
-            {
-                fault = $"the path '{path}' leads nowhere: the file has no root object '{parts[1]}'";
-                return null;
-            }
-            start = 2;
-        }
-        else
-        {
-            current = holder;
-            start = 0;
-        }
-        for (int i = start; i < parts.Length; i++)
-        {
-            string part = parts[i];
             if (part is "." or "")
             {
                 continue;
             }
-            var next = part == ".." ? current.Parent : current.Children.Find(c => c.Name == part);
+            if (part == "..")
+            {
+                if (atTop)
+                {
+                    fault = $"the path '{path}' leads nowhere: it climbs above the top of the file";
+                    return null;
+                }
+                current = current!.Parent;
+                atTop = current is null;
+                continue;
+            }
+            var next = atTop ? _roots.Find(r => r.Name == part) : current!.Children.Find(c => c.Name == part);
             if (next is null)
             {
-                fault = part == ".."
-                    ? $"the path '{path}' leads nowhere: '{current.Path}' has no parent"
-                    : $"the path '{path}' leads nowhere: '{current.Path}' has no child '{part}'";
+                fault = atTop
+                    ? $"the path '{path}' leads nowhere: the file has no root object '{part}'"
+                    : $"the path '{path}' leads nowhere: '{current!.Path}' has no child '{part}'";
                 return null;
             }
             current = next;
+            atTop = false;
+        }
+        if (current is null)
+        {
+            fault = $"the path '{path}' names no object";
         }
         return current;
     }

@@ -8,6 +8,9 @@ public sealed class NamedAssets
 {
     private readonly Dictionary<Type, Func<Host, string, object?>> _resolvers = [];
 
+    /// <summary>Starts with the runtime's own: sound clips by their name in the host's clip registry.</summary>
+    public NamedAssets() => Register<AudioClip>((h, name) => h.Audio.Clips.TryGet(name, out var clip) ? clip : null);
+
     /// <summary>Lets fields of type <typeparamref name="T"/> be written as a name.</summary>
     public void Register<T>(Func<Host, string, T?> resolve) where T : class
     {

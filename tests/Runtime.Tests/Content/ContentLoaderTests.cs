@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Numerics;
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.Runtime.Tests.Content;
+
+public class ContentLoaderTests
+{
+    private const string EveryKind = """
+        {
+          "objects": [
+            {
+              "name": "First", "tag": "Player", "layer": 3,
+              "transform": { "position": [1, 2.5, -3], "rotation": [0, 90, 0], "scale": [2, 2, 2] },
+              "components": [
+                {
+                  "type": "ContentProbe",
+                  "settings": {
+                    "Count": 7, "Speed": 1.25, "Flag": true, "Label": "hi", "Mood": "Angry",
+                    "Size": [3, 4], "Offset": [1, 0, 0], "Turn": [0, 0, 90], "Tint": "#FF800040",
+                    "Numbers": [1, 2, 3], "Words": ["a", "b"],
+                    "Tuning": { "Grip": 0.5, "Gears": [4, 5] },
+                    "Other": "/Second", "OtherTransform": "Child", "Peer": "/Second/Inner",
+                    "Prefab": "template:Coin", "Clip": "beep", "Scale": 3,
+                    "OnPoke": [ { "target": "/Second/Inner", "component": "ContentProbe", "method": "Poke", "argument": 3 } ]
+                  }
+                },
+                { "type": "Tests/Authored ContentProbe" }
+              ],
+              "children": [ { "name": "Child", "active": false, "components": [ { "type": "ContentProbe" } ] } ]
+            },
+            { "name": "Second", "children": [ { "name": "Inner", "components": [ { "type": "ContentProbe", "settings": { "Other": "..", "OtherTransform": "../../First/Child" } } ] } ] }
+          ]
+        }
+        """;
+
+    private const string Coin = """{ "object": { "name": "Coin", "components": [ { "type": "ContentProbe", "settings": { "Other": "Shine" } } ], "children": [ { "name": "Shine" } ] } }""";
+
+    [Fact]
+    public void Scene_with_every_kind_of_setting_builds_as_written_under_a_comma_culture()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            using var f = new ContentFixture("Every").Scene("Every", EveryKind).Template("Coin", Coin);
+            f.Host.Audio.Clips.Register("beep", 0.1f, _ => 0f);
+            f.Load();
+            Assert.Empty(f.Library!.Errors);
+            f.Host.Scenes.LoadNow("Every");
+
+            var first = f.Host.Find("First")!;
+            Assert.Equal(("Player", 3), (first.Tag, first.Layer));
+            Assert.Equal(new Vector3(1, 2.5f, -3), first.Transform.Position);
+            Assert.Equal(90f, first.Transform.EulerAngles.Y, 3);
+            Assert.Equal(new Vector3(2, 2, 2), first.Transform.LocalScale);
+
+            var p = first.GetComponent<ContentProbe>()!;
+            Assert.Equal((7, 1.25f, true, "hi", Mood.Angry), (p.Count, p.Speed, p.Flag, p.Label, p.Mood));
+            Assert.Equal(new Vector2(3, 4), p.Size);
+            Assert.Equal(90f, Euler.FromQuaternion(p.Turn).Z, 3);
+            Assert.Equal(new Vector4(1f, 128 / 255f, 0f, 64 / 255f), p.Tint);
+            Assert.Equal([1, 2, 3], p.Numbers);
+            Assert.Equal(["a", "b"], p.Words);
+            Assert.Equal(0.5f, p.Tuning.Grip);
+            Assert.Equal([4, 5], p.Tuning.Gears);
+            Assert.Equal(3f, p.Scale);
+            Assert.NotNull(first.GetComponent<AuthoredProbe>());
+
+            var second = f.Host.Find("Second")!;
+            var inner = second.Transform.Find("Inner")!.SceneObject;
+            Assert.Same(second, p.Other);
+            Assert.Same(first.Transform.Find("Child"), p.OtherTransform);
+            Assert.Same(inner.GetComponent<ContentProbe>(), p.Peer);
+            Assert.Same(f.Library!.GetTemplate("Coin"), p.Prefab);
+            Assert.True(p.Prefab!.IsTemplate);
+            Assert.Same(f.Host.Audio.Clips.Get("beep"), p.Clip);
+
+            var innerProbe = inner.GetComponent<ContentProbe>()!;
+            Assert.Same(second, innerProbe.Other);
+            Assert.Same(first.Transform.Find("Child"), innerProbe.OtherTransform);
+
+            // The binding calls the method with its constant.
+            p.OnPoke!.Invoke(f.Host, p, null, "poke");
+            Assert.Equal(3, innerProbe.Received);
+
+            // Inside a template, a path stays inside it.
+            var coin = f.Library.GetTemplate("Coin")!;
+            Assert.Same(coin.Transform.Find("Shine")!.SceneObject, coin.GetComponent<ContentProbe>()!.Other);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Creation_callbacks_see_every_root_and_inactive_objects_wait_for_activation()
+    {
+        using var f = new ContentFixture("Every").Scene("Every", EveryKind).Template("Coin", Coin);
+        f.Host.Audio.Clips.Register("beep", 0.1f, _ => 0f);
+        f.Load();
+        f.Host.Scenes.LoadNow("Every");
+        var first = f.Host.Find("First")!;
+        Assert.True(first.GetComponent<ContentProbe>()!.SawSecondRootAtCreate);
+
+        var child = first.Transform.Find("Child")!.SceneObject;
+        var childProbe = child.GetComponent<ContentProbe>()!;
+        Assert.False(childProbe.WasCreated);
+        child.SetActive(true);
+        Assert.True(childProbe.WasCreated);
+    }
+
+    [Fact]
+    public void Each_load_builds_fresh_objects_and_settings()
+    {
+        using var f = new ContentFixture("Every").Scene("Every", EveryKind).Template("Coin", Coin);
+        f.Host.Audio.Clips.Register("beep", 0.1f, _ => 0f);
+        f.Load();
+        f.Host.Scenes.LoadNow("Every");
+        var before = f.Host.Find("First")!.GetComponent<ContentProbe>()!;
+        before.Numbers.Add(99);
+        f.Host.Scenes.LoadNow("Every");
+        var after = f.Host.Find("First")!.GetComponent<ContentProbe>()!;
+        Assert.NotSame(before, after);
+        Assert.Equal([1, 2, 3], after.Numbers);
+        Assert.Equal(4, f.Host.ObjectCount);
+    }
+
+    [Fact]
+    public void Scenes_are_registered_in_list_order_and_a_broken_one_keeps_its_place_but_builds_nothing()
+    {
+        using var f = new ContentFixture("A", "Broken", "C")
+            .Scene("A", """{ "objects": [ { "name": "a" } ] }""")
+            .Scene("Broken", """{ "objects": [ { "name": "b", "components": [ { "type": "NoSuchThing" } ] } ] }""")
+            .Scene("C", """{ "objects": [ { "name": "c" } ] }""");
+        f.Load();
+        Assert.Equal(["A", "Broken", "C"], f.Host.Scenes.Entries.Select(e => e.Name));
+        Assert.Equal(2, f.Host.Scenes.Entries.Single(e => e.Name == "C").BuildIndex);
+        Assert.False(f.Library!.IsSceneValid("Broken"));
+        Assert.True(f.Host.Log.Contains("Broken.scene.json", LogLevel.Error));
+
+        f.Host.Scenes.LoadNow("Broken");
+        Assert.Equal(0, f.Host.ObjectCount);
+        Assert.True(f.Host.Log.Contains("Scene 'Broken' was not loaded", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_template_that_names_a_broken_template_is_not_loaded_either()
+    {
+        using var f = new ContentFixture()
+            .Template("Bad", """{ "object": { "name": "Bad", "components": [ { "type": "ContentProbe", "settings": { "Count": "many" } } ] } }""")
+            .Template("User", """{ "object": { "name": "User", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Bad" } } ] } }""")
+            .Template("Fine", """{ "object": { "name": "Fine" } }""");
+        f.Load();
+        Assert.Equal(["Fine"], f.Library!.TemplateNames);
+        Assert.Contains("templates/User.template.json", f.Errors);
+        Assert.Null(f.Host.Find("Fine"));
+    }
+
+    public static TheoryData<string, string, string[]> Faults => new()
+    {
+        { "malformed JSON", "{ \"objects\": [ { \"name\": \"A\", }\n,, ] }", ["F.scene.json:2", "malformed JSON"] },
+        { "duplicate key", "{ \"objects\": [\n { \"name\": \"A\", \"name\": \"B\" } ] }", ["F.scene.json:2", "appears twice"] },
+        { "unknown component", "{ \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Nope\" } ] } ] }", ["F.scene.json:3", "object 'A'", "field 'type'", "unknown component 'Nope'"] },
+        { "unknown field", "{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": {\n \"Speeed\": 1 } } ] } ] } ] }", ["F.scene.json:2", "object 'A/B'", "field 'ContentProbe.Speeed'", "no public setting"] },
+        { "wrong value type", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"Count\": 1.5 } } ] } ] }", ["field 'ContentProbe.Count'", "whole number"] },
+        { "unknown enum name", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"Mood\": \"Happy\" } } ] } ] }", ["field 'ContentProbe.Mood'", "Calm, Angry"] },
+        { "nested field", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"Tuning\": { \"Gears\": [1, \"x\"] } } } ] } ] }", ["field 'ContentProbe.Tuning.Gears[1]'"] },
+        { "path to nowhere", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"Other\": \"/Canvas/Score\" } } ] } ] }", ["field 'ContentProbe.Other'", "no root object 'Canvas'"] },
+        { "component missing on target", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"Peer\": \"B\" } } ], \"children\": [ { \"name\": \"B\" } ] } ] }", ["field 'ContentProbe.Peer'", "no component of type 'ContentProbe'"] },
+        { "unknown template", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"Prefab\": \"template:Ghost\" } } ] } ] }", ["field 'ContentProbe.Prefab'", "no template 'Ghost'"] },
+        { "unknown sound", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"Clip\": \"silence\" } } ] } ] }", ["field 'ContentProbe.Clip'", "no AudioClip named 'silence'"] },
+        { "binding method missing", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"OnPoke\": [ { \"target\": \".\", \"component\": \"ContentProbe\", \"method\": \"Kick\" } ] } } ] } ] }", ["field 'ContentProbe.OnPoke[0].method'", "no public method 'Kick'"] },
+        { "binding argument does not fit", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"OnPoke\": [ { \"target\": \".\", \"component\": \"ContentProbe\", \"method\": \"Poke\", \"argument\": \"three\" } ] } } ] } ] }", ["field 'ContentProbe.OnPoke[0].method'", "takes a text"] },
+        { "binding without argument on a method that needs one", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": { \"OnPoke\": [ { \"target\": \".\", \"component\": \"ContentProbe\", \"method\": \"Poke\" } ] } } ] } ] }", ["no public method 'Poke' with no parameter"] },
+        { "layer out of range", "{ \"objects\": [ { \"name\": \"A\", \"layer\": 32 } ] }", ["field 'layer'", "0 to 31"] },
+        { "unknown object key", "{ \"objects\": [ { \"name\": \"A\", \"colour\": 1 } ] }", ["field 'colour'", "unknown key"] },
+        { "missing name", "{ \"objects\": [ { \"tag\": \"x\" } ] }", ["field 'name'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_is_reported_with_file_line_object_and_field_and_the_scene_is_not_loaded(string why, string json, string[] expected)
+    {
+        using var f = new ContentFixture("F").Scene("F", json);
+        f.Load();
+        Assert.False(f.Library!.IsSceneValid("F"), why);
+        foreach (var e in expected)
+        {
+            Assert.Contains(e, f.Errors);
+        }
+        f.Host.Scenes.LoadNow("F");
+        Assert.Equal(0, f.Host.ObjectCount);
+    }
+
+    [Fact]
+    public void A_binding_without_a_component_calls_the_object_itself()
+    {
+        using var f = new ContentFixture("S").Scene("S", """
+            { "objects": [
+              { "name": "Button", "components": [ { "type": "ContentProbe", "settings": {
+                  "OnPoke": [ { "target": "/Panel", "method": "SetActive", "argument": false } ] } } ] },
+              { "name": "Panel" } ] }
+            """);
+        f.Load();
+        Assert.Empty(f.Library!.Errors);
+        f.Host.Scenes.LoadNow("S");
+        var probe = f.Host.Find("Button")!.GetComponent<ContentProbe>()!;
+        probe.OnPoke!.Invoke(f.Host, probe, null, "click");
+        Assert.Null(f.Host.Find("Panel"));
+    }
+
+    [Fact]
+    public void A_missing_scene_list_or_scene_file_is_reported()
+    {
+        using var f = new ContentFixture("Listed");
+        f.Load();
+        Assert.Contains("scenes/Listed.scene.json", f.Errors);
+        File.Delete(Path.Combine(f.Directory, ContentLibrary.SceneListFile));
+        f.Load();
+        Assert.Contains("scenes.json: missing", f.Errors);
+    }
+}
