@@ -12,20 +12,18 @@ internal static class CommandLineParser
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, with a fixed frame time, as fast as possible." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the splash.", HelpName = "NAME" };
-        var level = new Option<int?>("--level") { Description = "Set the chosen level (from 1) and start in the level scene.", HelpName = "N" };
-        var frames = new Option<long?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
-        var seed = new Option<int?>("--seed") { Description = "Seed every random source, for repeatable runs.", HelpName = "N" };
+        var level = Number<int>("--level", "Set the chosen level (from 1) and start in the level scene.", "N", v => v >= 1, "counts from 1");
+        var frames = Number<long>("--frames", "Quit after this many frames.", "N", v => v >= 0, "may not be negative");
+        var seed = Number<int>("--seed", "Seed every random source, for repeatable runs.", "N", _ => true, string.Empty);
         var dataDir = new Option<string?>("--data-dir") { Description = "Where the persistent store lives (default: the user's data folder).", HelpName = "DIR" };
         var script = new Option<string?>("--script") { Description = "Timed input, one event a line.", HelpName = "FILE" };
-        var frameTime = new Option<double?>("--frame-time") { Description = "Fixed frame time of a headless run in seconds (default 1/60).", HelpName = "S" };
+        var frameTime = Number<double>("--frame-time", "Fixed frame time of a headless run in seconds (default 1/60).", "S",
+            v => v > 0 && v <= 1, "must be more than 0 and at most 1 second");
         var dump = new Option<string?>("--dump-state") { Description = "At exit, write the game state as one JSON object.", HelpName = "FILE" };
         var screenshot = new Option<string[]>("--screenshot") { Description = "(windowed) Save a PNG of that frame; may repeat.", HelpName = "FRAME:FILE" };
         var check = new Option<bool>("--check") { Description = "Load every scene and template, check the names the code relies on, exit non-zero on a fault." };
         var content = new Option<string?>("--content") { Description = "Read scenes and templates from DIR instead of the shipped content.", HelpName = "DIR" };
 
-        level.Validators.Add(r => Require(r, r.GetValue(level) is null or >= 1, "--level counts from 1"));
-        frames.Validators.Add(r => Require(r, r.GetValue(frames) is null or >= 0, "--frames may not be negative"));
-        frameTime.Validators.Add(r => Require(r, r.GetValue(frameTime) is null or (> 0 and <= 1), "--frame-time must be more than 0 and at most 1 second"));
         scene.Validators.Add(r => Require(r, r.GetValue(scene) is null || r.GetValue(scene)!.Trim().Length > 0, "--scene needs a name"));
         screenshot.Validators.Add(r =>
         {
@@ -53,7 +51,7 @@ internal static class CommandLineParser
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(level) is not null && r.GetValue(scene) is not null)
+            if (r.GetResult(level) is not null && r.GetResult(scene) is not null)
             {
                 r.AddError("--level starts in the level scene, so it cannot be combined with --scene");
             }
@@ -74,6 +72,32 @@ internal static class CommandLineParser
             ContentDirectory = parse.GetValue(content),
         }));
         return root;
+    }
+
+    /// <summary>A number option read in the invariant culture, with its range check (a bad value is a parse error, not an exception).</summary>
+    private static Option<T?> Number<T>(string name, string description, string helpName, Func<T, bool> inRange, string rangeMessage)
+        where T : struct, IParsable<T>
+    {
+        return new Option<T?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+                if (!T.TryParse(text, CultureInfo.InvariantCulture, out T value))
+                {
+                    r.AddError($"{name}: '{text}' is not a {(typeof(T) == typeof(double) ? "number" : "whole number")}");
+                    return null;
+                }
+                if (!inRange(value))
+                {
+                    r.AddError($"{name} {rangeMessage}");
+                    return null;
+                }
+                return value;
+            },
+        };
     }
 
     private static void Require(SymbolResult r, bool ok, string message)
