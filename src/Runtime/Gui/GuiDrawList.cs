@@ -8,7 +8,7 @@ public enum GuiCommandKind
 }
 
 /// <summary>One thing the immediate-mode draw pass asks the window to draw; colours already carry the tints.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Color Color, string? Text = null, int FontSize = 0, TextAnchor Alignment = TextAnchor.UpperLeft, bool WordWrap = false);
+public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Color Color, string? Text = null, int FontSize = 0, TextAlignment Alignment = TextAlignment.UpperLeft, bool WordWrap = false);
 
 /// <summary>Measures text for layout; the window installs its font's metrics, headless runs use an estimate.</summary>
 public interface ITextMeasure

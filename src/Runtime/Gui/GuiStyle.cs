@@ -1,19 +1,5 @@
 namespace Ridgeflip.Runtime;
 
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>Look of one kind of immediate-mode element: font size, text colour, alignment, padding and background.</summary>
 [CopiedByValue]
 public sealed class GuiStyle
@@ -22,7 +8,7 @@ public sealed class GuiStyle
 
     public Color TextColor { get; set; } = Color.White;
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleLeft;
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleLeft;
 
     /// <summary>Space between the element's edge and its content, on every side.</summary>
     public float Padding { get; set; } = 3f;
@@ -41,13 +27,13 @@ public sealed class GuiSkin
 {
     public GuiStyle Label { get; set; } = new();
 
-    public GuiStyle Button { get; set; } = new() { Alignment = TextAnchor.MiddleCenter, Padding = 5f, Background = new Color(0.32f, 0.34f, 0.38f, 0.95f) };
+    public GuiStyle Button { get; set; } = new() { Alignment = TextAlignment.MiddleCenter, Padding = 5f, Background = new Color(0.32f, 0.34f, 0.38f, 0.95f) };
 
     public GuiStyle Toggle { get; set; } = new() { Padding = 2f };
 
-    public GuiStyle Box { get; set; } = new() { Alignment = TextAnchor.UpperCenter, Padding = 6f, Background = new Color(0.16f, 0.17f, 0.2f, 0.7f) };
+    public GuiStyle Box { get; set; } = new() { Alignment = TextAlignment.UpperCenter, Padding = 6f, Background = new Color(0.16f, 0.17f, 0.2f, 0.7f) };
 
-    public GuiStyle Window { get; set; } = new() { Alignment = TextAnchor.UpperCenter, Padding = 8f, Background = new Color(0.08f, 0.09f, 0.11f, 0.86f) };
+    public GuiStyle Window { get; set; } = new() { Alignment = TextAlignment.UpperCenter, Padding = 8f, Background = new Color(0.08f, 0.09f, 0.11f, 0.86f) };
 
     /// <summary>Pixels between two elements of a group.</summary>
     public float Spacing { get; set; } = 4f;

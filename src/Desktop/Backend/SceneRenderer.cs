@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+using Ridgeflip.Runtime;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using VertexBuffer = Ridgeflip.Runtime.VertexBuffer;
+
+namespace Ridgeflip.Desktop.Backend;
+
+/// <summary>
+/// Draws a host's scene through its view camera: the batcher's lit triangle lists go into a few dynamic
+/// vertex buffers, one draw call per buffer chunk and texture, with linear fog in the fragment shader.
+/// </summary>
+/// <remarks>
+/// The runtime's world is left-handed (y up, z forward); the camera's own view and projection matrices
+/// are handed to the GPU unchanged, so nothing is mirrored. Back faces are not culled: every mesh is
+/// drawn with depth testing, which keeps open meshes (planes) visible from both sides.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ChunkVertices = 3 * 21_000;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragPosition = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(fragPosition - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                c.rgb = mix(c.rgb, fogColor.rgb, f);
+            }
+            finalColor = c;
+        }
+        """;
+
+    private readonly List<RlMesh> _chunks = [];
+    private readonly TextureCache _textures;
+    private readonly SceneBatcher _batcher = new();
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private readonly Raylib_cs.Texture2D _white;
+    private readonly int _viewPosLoc;
+    private readonly int _fogColorLoc;
+    private readonly int _fogRangeLoc;
+
+    public SceneRenderer(TextureCache textures)
+    {
+        _textures = textures;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _viewPosLoc = Raylib.GetShaderLocation(_shader, "viewPos");
+        _fogColorLoc = Raylib.GetShaderLocation(_shader, "fogColor");
+        _fogRangeLoc = Raylib.GetShaderLocation(_shader, "fogRange");
+    }
+
+    /// <summary>Draw calls of the last frame's scene.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Triangles => _batcher.TriangleCount;
+
+    /// <summary>Clears to the sky and draws the scene; the caller is inside BeginDrawing.</summary>
+    public void Draw(Host host)
+    {
+        DrawCalls = 0;
+        var graphics = host.Graphics;
+        var env = graphics.Environment;
+        var camera = graphics.ViewCamera;
+        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? env.SkyColor));
+        if (camera is null)
+        {
+            return;
+        }
+        _batcher.Build(graphics, camera);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        // Raylib's matrices are the transposes of System.Numerics' row-vector ones.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        var viewPos = camera.Transform.Position;
+        Raylib.SetShaderValue(_shader, _viewPosLoc, &viewPos, ShaderUniformDataType.Vec3);
+        var fogColor = env.FogColor.ToVector4();
+        Raylib.SetShaderValue(_shader, _fogColorLoc, &fogColor, ShaderUniformDataType.Vec4);
+        var fogRange = env.Fog ? new Vector2(env.FogStart, env.FogEnd) : Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _fogRangeLoc, &fogRange, ShaderUniformDataType.Vec2);
+
+        int chunk = 0;
+        chunk = DrawBuffer(_batcher.Plain, _white, chunk);
+        foreach (var (texture, vertices) in _batcher.Textured)
+        {
+            chunk = DrawBuffer(vertices, _textures.Get(texture), chunk);
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private int DrawBuffer(VertexBuffer buffer, Raylib_cs.Texture2D texture, int chunk)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        var positions = buffer.Positions;
+        var uvs = buffer.Uvs;
+        var colors = buffer.Colors;
+        for (int start = 0; start < buffer.Count; start += ChunkVertices)
+        {
+            int n = Math.Min(ChunkVertices, buffer.Count - start);
+            var mesh = Chunk(chunk++);
+            fixed (float* p = positions.Slice(3 * start, 3 * n))
+            fixed (float* t = uvs.Slice(2 * start, 2 * n))
+            fixed (byte* c = colors.Slice(4 * start, 4 * n))
+            {
+                Raylib.UpdateMeshBuffer(mesh, RlMesh.VboIdIndexVertices, p, 3 * n * sizeof(float), 0);
+                Raylib.UpdateMeshBuffer(mesh, RlMesh.VboIdIndexTexCoords, t, 2 * n * sizeof(float), 0);
+                Raylib.UpdateMeshBuffer(mesh, RlMesh.VboIdIndexColors, c, 4 * n, 0);
+            }
+            mesh.VertexCount = n;
+            mesh.TriangleCount = n / 3;
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        return chunk;
+    }
+
+    private RlMesh Chunk(int index)
+    {
+        while (_chunks.Count <= index)
+        {
+            var m = new RlMesh { VertexCount = ChunkVertices, TriangleCount = ChunkVertices / 3 };
+            m.Vertices = (float*)Raylib.MemAlloc((uint)(ChunkVertices * 3 * sizeof(float)));
+            m.TexCoords = (float*)Raylib.MemAlloc((uint)(ChunkVertices * 2 * sizeof(float)));
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(ChunkVertices * 4));
+            Raylib.UploadMesh(ref m, true);
+            _chunks.Add(m);
+        }
+        return _chunks[index];
+    }
+
+    public static Raylib_cs.Color ToRaylib(Runtime.Color c) =>
+        new(Runtime.Color.ToByte(c.R), Runtime.Color.ToByte(c.G), Runtime.Color.ToByte(c.B), Runtime.Color.ToByte(c.A));
+
+    public static Raylib_cs.Color ToRaylib(Vector4 c) => ToRaylib(Runtime.Color.FromVector4(c));
+
+    public void Dispose()
+    {
+        foreach (var m in _chunks)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        _chunks.Clear();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.Desktop.Backend;
+
+/// <summary>
+/// A run in a window: 1280 x 720, resizable, F11 for fullscreen, vsync, real devices, and the script and
+/// screenshots of the command line. Closing the window flushes the store and ends the run.
+/// </summary>
+/// <remarks>
+/// Frames are paced by vsync; the environment variable RIDGEFLIP_FRAME_CAP (frames per second, 0 for
+/// none) caps them further, and RIDGEFLIP_VSYNC=0 turns vsync off (for measuring).
+/// </remarks>
+public sealed class WindowedRunner : IWindowedRunner
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Frames of the last run and the scene draw calls of its last frame (for the benchmark).</summary>
+    public static (long Frames, int DrawCalls) LastRun { get; private set; }
+
+    public int Run(RunOptions options, TextWriter error)
+    {
+        if (NoDisplayReason() is { } reason)
+        {
+            error.WriteLine($"Ridgeflip: no display to open the window on ({reason}); use --headless to run without one.");
+            return 4;
+        }
+        InputScript? script = null;
+        if (options.ScriptFile is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.ScriptFile);
+            }
+            catch (ScriptException ex)
+            {
+                error.WriteLine($"Ridgeflip: bad script line: {ex.Message}");
+                return 2;
+            }
+        }
+
+        var hostOptions = new HostOptions
+        {
+            Headless = false,
+            Seed = options.Seed ?? Environment.TickCount,
+            FrameTime = options.FrameTime,
+            ScreenWidth = DefaultWidth,
+            ScreenHeight = DefaultHeight,
+        };
+        using var session = GameSession.Create(hostOptions, options.ContentPath, error);
+        var host = session.Host;
+        string? scene = session.StartScene(options, out string? fault);
+        if (scene is null)
+        {
+            error.WriteLine($"Ridgeflip: {fault}");
+            return 2;
+        }
+        if (options.Level is { } level && !GameState.SetLevel(level))
+        {
+            error.WriteLine("Ridgeflip: --level: this build has no shared level state to set.");
+            return 2;
+        }
+
+        using var window = Window.TryOpen(error);
+        if (window is null)
+        {
+            return 4;
+        }
+        SynthSounds.RegisterAll(host.Audio.Clips);
+        if (RaylibAudioBackend.TryOpen(host.Log) is { } audio)
+        {
+            host.Audio.UseBackend(audio);
+        }
+
+        host.Store.Open(options.DataPath);
+        var devices = new DeviceInput();
+        Action<Host>? scriptFeed = null;
+        if (script is not null)
+        {
+            new ScriptPlayer(script, options.ScriptFile!).Attach(host);
+            scriptFeed = host.FeedInput;
+        }
+        host.FeedInput = h =>
+        {
+            devices.Feed(h);
+            scriptFeed?.Invoke(h);
+        };
+        host.Gui.TextMeasure = new RaylibTextMeasure();
+        host.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        host.Scenes.LoadNow(scene);
+
+        var shots = options.Screenshots.ToLookup(s => s.Frame);
+        using var textures = new TextureCache();
+        using var renderer = new SceneRenderer(textures);
+        var overlay = new OverlayRenderer(textures);
+        host.DrawScene = h =>
+        {
+            renderer.Draw(h);
+            overlay.DrawWidgets(h);
+            overlay.DrawLabels(h);
+        };
+
+        long frames = options.Frames ?? long.MaxValue;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        int exit = 0;
+        try
+        {
+            for (; frame < frames && !host.QuitRequested; frame++)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    break;
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
+                int w = Raylib.GetScreenWidth(), hgt = Raylib.GetScreenHeight();
+                if (w > 0 && hgt > 0 && (w != host.Screen.Width || hgt != host.Screen.Height))
+                {
+                    host.ResizeScreen(w, hgt);
+                }
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
+                last = now;
+
+                Raylib.BeginDrawing();
+                host.Step(dt);
+                OverlayRenderer.DrawGui(host.Gui);
+                foreach (var shot in shots[host.Time.FrameCount])
+                {
+                    if (!Screenshot(shot.File, error))
+                    {
+                        exit = 5;
+                    }
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            LastRun = (frame, renderer.DrawCalls);
+            host.Store.Flush();
+            if (options.DumpStateFile is not null)
+            {
+                StateDump.Write(host, options.DumpStateFile);
+            }
+        }
+        return exit;
+    }
+
+    /// <summary>Writes the back buffer as it stands (the frame fully drawn, not yet shown) to a PNG.</summary>
+    private static bool Screenshot(string file, TextWriter error)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, Path.GetFullPath(file));
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                error.WriteLine($"Ridgeflip: could not write the screenshot '{file}'.");
+            }
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Ridgeflip: could not write the screenshot '{file}': {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Why there is no display to open a window on, or null when there may be one.</summary>
+    internal static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null : "neither DISPLAY nor WAYLAND_DISPLAY is set";
+    }
+
+    /// <summary>The native window; closing it closes the audio device too.</summary>
+    private sealed class Window : IDisposable
+    {
+        public static Window? TryOpen(TextWriter error)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (Environment.GetEnvironmentVariable("RIDGEFLIP_VSYNC") != "0")
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ridgeflip");
+            if (!Raylib.IsWindowReady())
+            {
+                error.WriteLine("Ridgeflip: the window could not be opened (no usable display or graphics driver); use --headless to run without one.");
+                return null;
+            }
+            Raylib.SetWindowMinSize(320, 180);
+            // Escape is a game key (pause, quit in the demo), not the window's close key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int cap = int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : 0;
+            Raylib.SetTargetFPS(cap);
+            return new Window();
+        }
+
+        public void Dispose()
+        {
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+            }
+            Raylib.CloseWindow();
+        }
+    }
+}
