@@ -36,7 +36,16 @@ public class HeadlessRunTests
         Assert.Equal(120, loop.GetProperty("framesCounted").GetInt32());
         Assert.Equal(100, loop.GetProperty("fixedSteps").GetInt32());
         Assert.Equal(3, loop.GetProperty("callsMade").GetInt32());
-        Assert.Equal(3, root.GetProperty("objects").GetInt32());
+        Assert.Equal(90, loop.GetProperty("lastCallFrame").GetInt32());
+
+        // The first call (frame 30) placed a marker of two objects that is gone 0.25 s later; at frame 120
+        // the last one is gone too.
+        int settled = root.GetProperty("objects").GetInt32();
+        var early = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "LoopTest", "--frames", "35", "--seed", "1",
+            "--data-dir", dir["data"], "--dump-state", "early.json");
+        Assert.True(early.ExitCode == 0, early.ToString());
+        using var earlyDoc = JsonDocument.Parse(File.ReadAllText(dir["early.json"]));
+        Assert.Equal(settled + 2, earlyDoc.RootElement.GetProperty("objects").GetInt32());
     }
 
     [Fact]
