@@ -1,0 +1,71 @@
+using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.EndToEnd.Tests;
+
+/// <summary>Scripts fed into an in-process host: the same loop and feeder the executable runs.</summary>
+public class ScriptPlayerTests
+{
+    private const string MenuScene = """
+        { "objects": [
+          { "name": "Canvas", "components": [ { "type": "UiCanvas" } ], "children": [
+            { "name": "Play", "components": [
+                { "type": "UiRect", "settings": { "SizeDelta": [200, 80] } },
+                { "type": "UiImage" },
+                { "type": "UiButton", "settings": { "OnClick": [ { "target": "/Panel", "method": "SetActive", "argument": false } ] } } ] } ] },
+          { "name": "Panel" } ] }
+        """;
+
+    private static (GameSession Session, TempDir Dir) Menu(string script)
+    {
+        var dir = new TempDir();
+        dir.Write("content/scenes.json", """{ "scenes": ["Menu"] }""");
+        dir.Write("content/scenes/Menu.scene.json", MenuScene);
+        var session = GameSession.Create(new HostOptions { Seed = 1 }, dir["content"], null);
+        Assert.Empty(session.Content.Errors);
+        new ScriptPlayer(InputScript.Parse("test.txt", script.Split('\n')), "test.txt").Attach(session.Host);
+        session.Host.Scenes.LoadNow("Menu");
+        return (session, dir);
+    }
+
+    [Fact]
+    public void A_click_is_down_in_its_frame_and_up_in_the_next()
+    {
+        var (session, dir) = Menu("2 click Space\n4 down Pad1Button2\n5 pointer 100 50\n");
+        using (dir)
+        using (session)
+        {
+            var host = session.Host;
+            var seen = new List<(long Frame, bool Down, bool Held, bool Up, bool Pad)>();
+            for (int i = 0; i < 6; i++)
+            {
+                host.Step();
+                seen.Add((host.Time.FrameCount, host.Input.GetKeyDown(Key.Space), host.Input.GetKey(Key.Space), host.Input.GetKeyUp(Key.Space), host.Input.GetPadButtonDown(2)));
+            }
+            Assert.Equal([(2L, true, true, false, false)], seen.Where(s => s.Down));
+            Assert.Equal([3L], seen.Where(s => s.Up).Select(s => s.Frame));
+            Assert.Equal([4L], seen.Where(s => s.Pad).Select(s => s.Frame));
+            Assert.Equal(new System.Numerics.Vector2(100, 50), host.Input.PointerPosition);
+        }
+    }
+
+    [Fact]
+    public void Clicking_a_ui_object_by_name_runs_the_button_binding_from_content()
+    {
+        var (session, dir) = Menu("3 click ui:Play\n");
+        using (dir)
+        using (session)
+        {
+            var host = session.Host;
+            for (int i = 0; i < 3; i++)
+            {
+                host.Step();
+            }
+            Assert.NotNull(host.Find("Panel"));
+            host.Step();
+            host.Step();
+            Assert.Null(host.Find("Panel"));
+            Assert.Equal(0, host.Log.ErrorCount);
+        }
+    }
+}
