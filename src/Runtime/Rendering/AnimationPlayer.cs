@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Ridgeflip.Runtime;
 
 /// <summary>A pose of an animation at a time, in the object's local space.</summary>
+[CopiedByValue]
 public struct TransformKey
 {
     public float Time;
