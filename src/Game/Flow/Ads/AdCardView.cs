@@ -19,7 +19,7 @@ internal sealed class AdCardView
 
     private static readonly Vector2 BannerPixels = new(320f, 50f);
     private static readonly Vector2 ButtonPixels = new(180f, 60f);
-    private static readonly Vector4 Backdrop = new(0.08f, 0.09f, 0.12f, 0.96f);
+    private static readonly Vector4 Backdrop = new(0.08f, 0.09f, 0.12f, 1f);
     private static readonly Vector4 StripColor = new(0.15f, 0.17f, 0.22f, 1f);
     private static readonly Vector4 White = Vector4.One;
     private static readonly Vector4 TestRed = new(0.95f, 0.25f, 0.2f, 1f);

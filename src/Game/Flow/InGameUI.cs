@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Ridgeflip.Game.Ads;
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.Game;
+
+/// <summary>
+/// The level scene's pause panel, failure panel and the interstitials shown on pause; it sits on
+/// "mobile buttons", where the rider triggers find it.
+/// </summary>
+public class InGameUI : Component
+{
+    /// <summary>Seconds a panel takes to grow in or shrink away.</summary>
+    public const float PanelTweenSeconds = 0.5f;
+
+    public SceneObject pauseBtn = null!;
+
+    public SceneObject pausePanel = null!;
+
+    public SceneObject failpanel = null!;
+
+    private Component? _motorcyclecontroller;
+
+    private int count;
+
+    // Per-instance tween bookkeeping; a clone starts with none.
+    [NotCopied] private Dictionary<SceneObject, PanelState>? _panels;
+
+    /// <summary>Pause actions so far in this scene.</summary>
+    internal int Count => count;
+
+    internal Component? MotorcycleController => _motorcyclecontroller;
+
+    protected override void OnStart()
+    {
+        var player = Host.FindWithTag("Player")
+            ?? throw new InvalidOperationException("InGameUI: no active object is tagged \"Player\".");
+        _motorcyclecontroller = player.Components.FirstOrDefault(c => c.GetType().Name == BikeTypeName)
+            ?? throw new InvalidOperationException($"InGameUI: '{player.Name}', tagged \"Player\", has no Motorcycle_Controller.");
+    }
+
+    public void OnClickPause()
+    {
+        var ads = AdNetworks.Of(Host);
+        var manager = RequireAdManager();
+        ads.Banner.LoadInterstitial();
+        ads.Partner.CacheInterstitial(ads.Partner.DefaultPlacement);
+        count++;
+        if (count % 2 == 0)
+        {
+            manager.ShowInterstitial();
+        }
+        else
+        {
+            manager.ShowPartnerAd();
+        }
+        pauseBtn.SetActive(false);
+        ShowPanel(pausePanel);
+        Host.Time.TimeScale = 0f;
+    }
+
+    public void OnClickResume()
+    {
+        AdNetworks.Of(Host).Banner.LoadInterstitial();
+        Host.Time.TimeScale = 1f;
+        HidePanel(pausePanel);
+        pauseBtn.SetActive(true);
+    }
+
+    public void Restart()
+    {
+        ClearBikeTally();
+        Host.Scenes.Reload();
+        Host.Time.TimeScale = 1f;
+        HidePanel(pausePanel);
+        pauseBtn.SetActive(true);
+    }
+
+    public void WatchAdd()
+    {
+        Host.Time.TimeScale = 1f;
+        HidePanel(failpanel);
+        pauseBtn.SetActive(true);
+    }
+
+    public void OnClickMain() => Host.Scenes.Load("Main");
+
+    public void OnClickExit() => Host.Platform.Quit();
+
+    // The bike controller is written alongside; it is reached by name until it is in the same build.
+    private const string BikeTypeName = "Motorcycle_Controller";
+
+    private static void ClearBikeTally()
+    {
+        var type = typeof(InGameUI).Assembly.GetType("Ridgeflip.Game." + BikeTypeName)
+            ?? throw new InvalidOperationException($"InGameUI: the game has no {BikeTypeName}.");
+        foreach (var name in new[] { "score", "coinCounter" })
+        {
+            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+                ?? throw new InvalidOperationException($"InGameUI: {BikeTypeName} has no class-wide '{name}'.");
+            field.SetValue(null, 0);
+        }
+    }
+
+    private static AdManager RequireAdManager()
+        => AdManager.instence.OrNull() ?? throw new InvalidOperationException("InGameUI: the pause action needs the ad manager, and none exists.");
+
+    private void ShowPanel(SceneObject panel)
+    {
+        var state = StateOf(panel);
+        panel.SetActive(true);
+        Tween(panel, state, Vector3.Zero, state.FullScale, deactivateAtEnd: false);
+    }
+
+    private void HidePanel(SceneObject panel)
+    {
+        var state = StateOf(panel);
+        if (!panel.ActiveInHierarchy)
+        {
+            // Nothing to see shrink; the routine could not run on it either.
+            panel.SetActive(false);
+            return;
+        }
+        Tween(panel, state, panel.Transform.LocalScale, Vector3.Zero, deactivateAtEnd: true);
+    }
+
+    private PanelState StateOf(SceneObject panel)
+    {
+        _panels ??= [];
+        if (!_panels.TryGetValue(panel, out var state))
+        {
+            // The authored scale is the panel's full size; a panel authored shrunk opens to unit scale.
+            var scale = panel.Transform.LocalScale;
+            state = new PanelState(scale.LengthSquared() > 1e-8f ? scale : Vector3.One);
+            _panels[panel] = state;
+        }
+        return state;
+    }
+
+    // Pausing stops the scaled clock, so panels tween on unscaled time.
+    private void Tween(SceneObject panel, PanelState state, Vector3 from, Vector3 to, bool deactivateAtEnd)
+    {
+        StopRoutine(state.Running);
+        state.Running = StartRoutine(TweenScale(panel, from, to, deactivateAtEnd));
+    }
+
+    private IEnumerator TweenScale(SceneObject panel, Vector3 from, Vector3 to, bool deactivateAtEnd)
+    {
+        double start = Host.Time.UnscaledNow;
+        panel.Transform.LocalScale = from;
+        while (true)
+        {
+            yield return null;
+            if (!panel.Exists())
+            {
+                yield break;
+            }
+            double p = (Host.Time.UnscaledNow - start) / PanelTweenSeconds;
+            if (p >= 1.0 - 1e-6)
+            {
+                panel.Transform.LocalScale = to;
+                if (deactivateAtEnd)
+                {
+                    panel.SetActive(false);
+                }
+                yield break;
+            }
+            panel.Transform.LocalScale = Vector3.Lerp(from, to, (float)p);
+        }
+    }
+
+    private sealed class PanelState(Vector3 fullScale)
+    {
+        public Vector3 FullScale { get; } = fullScale;
+
+        public Routine? Running { get; set; }
+    }
+}
