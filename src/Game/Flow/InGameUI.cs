@@ -41,6 +41,13 @@ public class InGameUI : Component
             ?? throw new InvalidOperationException($"InGameUI: '{player.Name}', tagged \"Player\", has no Motorcycle_Controller.");
     }
 
+    // The rider triggers open the fail panel by activating it; it grows in like the panels opened here.
+    protected override void OnUpdate()
+    {
+        WatchPanel(pausePanel);
+        WatchPanel(failpanel);
+    }
+
     public void OnClickPause()
     {
         var ads = AdNetworks.Of(Host);
@@ -107,9 +114,27 @@ public class InGameUI : Component
     private static AdManager RequireAdManager()
         => AdManager.instence.OrNull() ?? throw new InvalidOperationException("InGameUI: the pause action needs the ad manager, and none exists.");
 
+    private void WatchPanel(SceneObject? panel)
+    {
+        if (!panel.Exists())
+        {
+            return;
+        }
+        var state = StateOf(panel);
+        if (!panel.ActiveSelf)
+        {
+            state.Phase = PanelPhase.Closed;
+        }
+        else if (state.Phase == PanelPhase.Closed)
+        {
+            ShowPanel(panel);
+        }
+    }
+
     private void ShowPanel(SceneObject panel)
     {
         var state = StateOf(panel);
+        state.Phase = PanelPhase.Open;
         panel.SetActive(true);
         Tween(panel, state, Vector3.Zero, state.FullScale, deactivateAtEnd: false);
     }
@@ -117,6 +142,7 @@ public class InGameUI : Component
     private void HidePanel(SceneObject panel)
     {
         var state = StateOf(panel);
+        state.Phase = PanelPhase.Closing;
         if (!panel.ActiveInHierarchy)
         {
             // Nothing to see shrink; the routine could not run on it either.
@@ -171,9 +197,18 @@ public class InGameUI : Component
         }
     }
 
+    private enum PanelPhase
+    {
+        Closed,
+        Open,
+        Closing,
+    }
+
     private sealed class PanelState(Vector3 fullScale)
     {
         public Vector3 FullScale { get; } = fullScale;
+
+        public PanelPhase Phase { get; set; }
 
         public Routine? Running { get; set; }
     }

@@ -41,6 +41,8 @@ public class InGameUITests
             var ui = buttons.AddComponent<InGameUI>();
             ui.pauseBtn = buttons.CreateChild("pause");
             ui.pausePanel = buttons.CreateChild("pause panel");
+            // Authored larger than unit scale, so a tween that forgot the authored size shows.
+            ui.pausePanel.Transform.LocalScale = new Vector3(2f, 2f, 1f);
             ui.failpanel = buttons.CreateChild("fail panel");
             ui.pausePanel.SetActive(false);
             ui.failpanel.SetActive(false);
@@ -89,7 +91,6 @@ public class InGameUITests
         using var t = new AdTestHost();
         var level = new Level(t);
         var panel = level.PausePanel;
-        panel.Transform.LocalScale = new Vector3(2f, 2f, 1f);
 
         level.Ui.OnClickPause();
         Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
@@ -110,6 +111,28 @@ public class InGameUITests
         level.Ui.OnClickPause();
         t.Seconds(0.5);
         Assert.Equal(new Vector3(2f, 2f, 1f), panel.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_fail_panel_activated_elsewhere_grows_in_and_WatchAdd_shrinks_it_away()
+    {
+        using var t = new AdTestHost();
+        var level = new Level(t);
+        var panel = level.FailPanel;
+        panel.SetActive(true);
+        t.Frames(1);
+        Assert.True(panel.Transform.LocalScale.X < 0.1f);
+        t.Seconds(0.5);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        t.Seconds(1);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+
+        level.Ui.WatchAdd();
+        t.Frames(15);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0.5f, panel.Transform.LocalScale.X, 3);
+        t.Frames(15);
+        Assert.False(panel.ActiveSelf);
     }
 
     [Fact]
