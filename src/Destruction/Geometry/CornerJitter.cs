@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Destruction.Standard;
 
@@ -31,29 +32,91 @@ public static class CornerJitter
         ArgumentNullException.ThrowIfNull(insideUnitSphere);
         stored.Clear();
         output.Clear();
-        bool useSet = input.Count > LinearScanLimit || !ReferenceEquals(stored.Comparer, EqualityComparer<Vector3>.Default);
-        for (int i = 0; i < input.Count; i++)
+        if (!ReferenceEquals(stored.Comparer, EqualityComparer<Vector3>.Default))
         {
-            Vector3 corner = input[i];
-            if (useSet ? stored.Contains(corner) : ContainsExactly(output, corner))
+            for (int i = 0; i < input.Count; i++)
+            {
+                Vector3 corner = input[i];
+                if (stored.Contains(corner))
+                {
+                    continue;
+                }
+
+                Vector3 moved = corner + insideUnitSphere() * Radius;
+                if (stored.Add(moved))
+                {
+                    output.Add(moved);
+                }
+            }
+
+            return;
+        }
+
+        var source = new DelegateSource(insideUnitSphere);
+        if (input is List<Vector3> list)
+        {
+            DedupExact(CollectionsMarshal.AsSpan(list), output, ref source);
+        }
+        else
+        {
+            DedupExact([.. input], output, ref source);
+        }
+    }
+
+    /// <summary>The same removal with exact equality and offsets from <paramref name="offsets"/>.</summary>
+    internal static void DedupWithSequence(ReadOnlySpan<Vector3> input, List<Vector3> output, ref UnitBallSequence offsets)
+    {
+        output.Clear();
+        var source = new SequenceSource(offsets);
+        DedupExact(input, output, ref source);
+        offsets = source.Sequence;
+    }
+
+    // A cell has a few dozen corners and repeats are rare: a bit filter on the values' hashes, about four
+    // bits per value, rules out almost every lookup, and the rest scan the stored values.
+    private static void DedupExact<TSource>(ReadOnlySpan<Vector3> input, List<Vector3> output, ref TSource source)
+        where TSource : struct, IOffsetSource
+    {
+        int words = Math.Max(4, (int)BitOperations.RoundUpToPowerOf2((uint)input.Length) / 16);
+        Span<ulong> filter = words <= 256 ? stackalloc ulong[words] : new ulong[words];
+        filter.Clear();
+        int shift = 32 - BitOperations.Log2((uint)words * 64);
+        foreach (Vector3 corner in input)
+        {
+            if (MayContain(filter, shift, corner) && ContainsExactly(output, corner))
             {
                 continue;
             }
 
-            Vector3 moved = corner + insideUnitSphere() * Radius;
-            if (useSet ? stored.Add(moved) : !ContainsExactly(output, moved))
+            Vector3 moved = corner + source.Next() * Radius;
+            if (!MayContain(filter, shift, moved) || !ContainsExactly(output, moved))
             {
                 output.Add(moved);
+                int bit = FilterBit(moved, shift);
+                filter[bit >> 6] |= 1UL << bit;
             }
         }
     }
 
-    // A cell has a few dozen corners: a scan with the set's own equality beats hashing them.
-    private const int LinearScanLimit = 48;
+    private static bool MayContain(ReadOnlySpan<ulong> filter, int shift, Vector3 value)
+    {
+        int bit = FilterBit(value, shift);
+        return (filter[bit >> 6] & (1UL << bit)) != 0;
+    }
+
+    // Equal vectors (Vector3.Equals: +0 equals -0, any NaN equals any NaN) land on the same bit.
+    private static int FilterBit(Vector3 value, int shift)
+    {
+        uint hash = (Canonical(value.X) * 0x9E3779B1u) ^ (Canonical(value.Y) * 0x85EBCA77u) ^ (Canonical(value.Z) * 0xC2B2AE3Du);
+        return (int)(hash >> shift);
+    }
+
+    private static uint Canonical(float value) =>
+        value == 0f ? 0u : float.IsNaN(value) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(value);
 
     private static bool ContainsExactly(List<Vector3> values, Vector3 value)
     {
-        foreach (Vector3 stored in values)
+        foreach (Vector3 stored in CollectionsMarshal.AsSpan(values))
         {
             if (stored.Equals(value))
             {
@@ -64,6 +127,23 @@ public static class CornerJitter
         return false;
     }
 
+    private interface IOffsetSource
+    {
+        Vector3 Next();
+    }
+
+    private struct DelegateSource(Func<Vector3> next) : IOffsetSource
+    {
+        public readonly Vector3 Next() => next();
+    }
+
+    private struct SequenceSource(UnitBallSequence sequence) : IOffsetSource
+    {
+        public UnitBallSequence Sequence = sequence;
+
+        public Vector3 Next() => Sequence.Next();
+    }
+
     /// <summary>
     /// The distinct values of <paramref name="values"/>, ascending, in place: the same list as taking the
     /// distinct values in first-seen order and sorting them.
@@ -71,16 +151,54 @@ public static class CornerJitter
     public static void DistinctAscending(List<int> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        values.Sort();
-        int write = 0;
-        for (int read = 0; read < values.Count; read++)
+        Span<int> span = CollectionsMarshal.AsSpan(values);
+        int max = -1;
+        foreach (int value in span)
         {
-            if (write == 0 || values[read] != values[write - 1])
+            if (value < 0)
             {
-                values[write++] = values[read];
+                max = int.MaxValue;
+                break;
+            }
+
+            max = Math.Max(max, value);
+        }
+
+        int write = 0;
+        if (max < BitmapLimit)
+        {
+            // Plane indices are small: mark them in a bitmap and read it back in order, no sort needed.
+            Span<ulong> seen = stackalloc ulong[BitmapLimit / 64];
+            seen.Clear();
+            foreach (int value in span)
+            {
+                seen[value >> 6] |= 1UL << value;
+            }
+
+            for (int word = 0; word <= max >> 6; word++)
+            {
+                ulong bits = seen[word];
+                while (bits != 0)
+                {
+                    span[write++] = (word << 6) + BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                }
+            }
+        }
+        else
+        {
+            span.Sort();
+            for (int read = 0; read < span.Length; read++)
+            {
+                if (write == 0 || span[read] != span[write - 1])
+                {
+                    span[write++] = span[read];
+                }
             }
         }
 
         values.RemoveRange(write, values.Count - write);
     }
+
+    private const int BitmapLimit = 1024;
 }

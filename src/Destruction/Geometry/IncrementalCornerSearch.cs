@@ -1,5 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Destruction.Standard;
 
@@ -9,19 +11,52 @@ namespace Destruction.Standard;
 /// fracture component is not expected to call it directly.
 /// </summary>
 /// <remarks>
-/// Every non-degenerate triple of planes is remembered with its meeting point and a witness: the index
-/// of one plane that the point lies outside of, or -1 when it is a corner. Appending a plane only tests
-/// the current corners against it and builds the triples that end on it; dropping planes re-checks only
-/// the triples whose witness was dropped. A triple's point depends on its three planes alone, so it is
-/// computed once and reused bit for bit. Reusable buffers; not thread-safe.
+/// Every non-degenerate triple of planes is remembered with its meeting point. A triple that some plane
+/// rejects sits in the list of that plane (its witness); the others are the corners. Appending a plane
+/// tests only the current corners against it and builds the triples that end on it, eight at a time;
+/// dropping planes re-checks only the triples that a dropped plane witnessed. A triple's point depends on
+/// its three planes alone, so it is computed once and reused bit for bit.
+/// <para>
+/// Planes carry a slot number that never changes while they are kept and grows with each appended plane,
+/// so slot order is list order and dropping planes renumbers nothing stored. The vector lanes do the
+/// plain search's float operations in the same order (no fused multiply-add), so their results are the
+/// same to the bit. Reusable buffers; not thread-safe.
+/// </para>
 /// </remarks>
 public sealed class IncrementalCornerSearch
 {
+    private const float Epsilon = CornerSearch.Epsilon;
+    private const int Lanes = 8;
+
+    // Slots fit 21 bits of the sort key; a cell that appends this many planes is renumbered.
+    private const int SlotLimit = 1 << 21;
+
     private readonly List<Vector4> _planes = new(100);
-    private Triple[] _triples = new Triple[256];
+
+    // The current planes by position, in columns, with one spare vector so a block may read past the end.
+    private float[] _x = new float[100 + Lanes];
+    private float[] _y = new float[100 + Lanes];
+    private float[] _z = new float[100 + Lanes];
+    private float[] _w = new float[100 + Lanes];
+
+    // Cross product of each current plane's normal with the plane being appended.
+    private float[] _cx = new float[100 + Lanes];
+    private float[] _cy = new float[100 + Lanes];
+    private float[] _cz = new float[100 + Lanes];
+    private int[] _slotOf = new int[100];
+
+    // By slot: the plane's position or -1 once dropped, and the first triple it witnesses or -1.
+    private int[] _positionOf = new int[256];
+    private int[] _head = new int[256];
+    private int _slotCount;
+
+    private Triple[] _triples = new Triple[1024];
     private int _tripleCount;
-    private int[] _remap = new int[100];
-    private Triple[] _sortBuffer = new Triple[64];
+    private int[] _corners = new int[64];
+    private int _cornerCount;
+    private long[] _sortKeys = new long[64];
+    private int[] _sortIds = new int[64];
+    private int[] _dropped = new int[100];
 
     public int PlaneCount => _planes.Count;
 
@@ -30,7 +65,9 @@ public sealed class IncrementalCornerSearch
     public void Clear()
     {
         _planes.Clear();
+        _slotCount = 0;
         _tripleCount = 0;
+        _cornerCount = 0;
     }
 
     /// <summary>Makes the tracked planes equal to <paramref name="planes"/>, reusing the common prefix.</summary>
@@ -58,26 +95,159 @@ public sealed class IncrementalCornerSearch
 
     public void AddPlane(Vector4 plane)
     {
-        int last = _planes.Count;
-        _planes.Add(plane);
-        ReadOnlySpan<Vector4> planes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_planes);
-
-        for (int r = 0; r < _tripleCount; r++)
+        if (_slotCount == SlotLimit)
         {
-            ref Triple triple = ref _triples[r];
-            if (triple.Witness < 0 && CornerSearch.PlaneValue(plane, triple.Point) > CornerSearch.Epsilon)
+            Renumber();
+        }
+
+        int last = _planes.Count;
+        EnsurePlaneCapacity(last + 1);
+        EnsureSlotCapacity(_slotCount + 1);
+        _planes.Add(plane);
+        _x[last] = plane.X;
+        _y[last] = plane.Y;
+        _z[last] = plane.Z;
+        _w[last] = plane.W;
+        int slot = _slotCount++;
+        _slotOf[last] = slot;
+        _positionOf[slot] = last;
+        _head[slot] = -1;
+
+        // A corner stays one unless the new plane cuts it off; a rejected triple stays rejected.
+        int kept = 0;
+        for (int c = 0; c < _cornerCount; c++)
+        {
+            int id = _corners[c];
+            if (CornerSearch.PlaneValue(plane, _triples[id].Point) > Epsilon)
             {
-                triple.Witness = last;
+                _triples[id].Next = _head[slot];
+                _head[slot] = id;
+            }
+            else
+            {
+                _corners[kept++] = id;
             }
         }
 
-        for (int i = 0; i < last; i++)
+        _cornerCount = kept;
+        if (last >= 2)
         {
-            for (int j = i + 1; j < last; j++)
+            AddTriplesEndingOn(plane, last, slot);
+        }
+    }
+
+    // Meets the new plane with every pair i < j of older planes, j running along the lanes, and tests each
+    // point against all planes with the new one last, as the plain loop's inside test does.
+    private void AddTriplesEndingOn(Vector4 plane, int last, int slot)
+    {
+        for (int j = 0; j < last; j++)
+        {
+            // Cross(planes[j], plane), as the plain search forms n_jk.
+            _cx[j] = _y[j] * plane.Z - _z[j] * plane.Y;
+            _cy[j] = _z[j] * plane.X - _x[j] * plane.Z;
+            _cz[j] = _x[j] * plane.Y - _y[j] * plane.X;
+        }
+
+        Span<float> lanes = stackalloc float[3 * Lanes];
+        Span<int> witnesses = stackalloc int[Lanes];
+        var epsilon = Vector256.Create(Epsilon);
+        var minusOne = Vector256.Create(-1f);
+        var kx = Vector256.Create(plane.X);
+        var ky = Vector256.Create(plane.Y);
+        var kz = Vector256.Create(plane.Z);
+        var kw = Vector256.Create(plane.W);
+        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(_y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(_z);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(_w);
+        ref float cx0 = ref MemoryMarshal.GetArrayDataReference(_cx);
+        ref float cy0 = ref MemoryMarshal.GetArrayDataReference(_cy);
+        ref float cz0 = ref MemoryMarshal.GetArrayDataReference(_cz);
+
+        for (int i = 0; i < last - 1; i++)
+        {
+            // n_ki = Cross(plane, planes[i]).
+            float kix = plane.Y * _z[i] - plane.Z * _y[i];
+            float kiy = plane.Z * _x[i] - plane.X * _z[i];
+            float kiz = plane.X * _y[i] - plane.Y * _x[i];
+            if (kix * kix + kiy * kiy + kiz * kiz <= Epsilon)
             {
-                if (CornerSearch.TryMeet(planes[i], planes[j], plane, out Vector3 t))
+                continue;
+            }
+
+            var ix = Vector256.Create(_x[i]);
+            var iy = Vector256.Create(_y[i]);
+            var iz = Vector256.Create(_z[i]);
+            var iw = Vector256.Create(_w[i]);
+            var nkix = Vector256.Create(kix);
+            var nkiy = Vector256.Create(kiy);
+            var nkiz = Vector256.Create(kiz);
+            for (int j0 = i + 1; j0 < last; j0 += Lanes)
+            {
+                var jx = Vector256.LoadUnsafe(ref x0, (nuint)j0);
+                var jy = Vector256.LoadUnsafe(ref y0, (nuint)j0);
+                var jz = Vector256.LoadUnsafe(ref z0, (nuint)j0);
+                var jw = Vector256.LoadUnsafe(ref w0, (nuint)j0);
+                var jkx = Vector256.LoadUnsafe(ref cx0, (nuint)j0);
+                var jky = Vector256.LoadUnsafe(ref cy0, (nuint)j0);
+                var jkz = Vector256.LoadUnsafe(ref cz0, (nuint)j0);
+
+                var ijx = iy * jz - iz * jy;
+                var ijy = iz * jx - ix * jz;
+                var ijz = ix * jy - iy * jx;
+                var det = ix * jkx + iy * jky + iz * jkz;
+                var valid = Vector256.GreaterThan(ijx * ijx + ijy * ijy + ijz * ijz, epsilon)
+                    & Vector256.GreaterThan(jkx * jkx + jky * jky + jkz * jkz, epsilon)
+                    & Vector256.GreaterThan(Vector256.Abs(det), epsilon)
+                    & Vector256.LessThan(laneIndex, Vector256.Create(last - j0)).AsSingle();
+                uint validBits = valid.ExtractMostSignificantBits();
+                if (validBits == 0)
                 {
-                    Append(new Triple(i, j, last, t, CornerSearch.FirstViolated(planes, t)));
+                    continue;
+                }
+
+                var scale = minusOne / det;
+                var tx = (jkx * iw + nkix * jw + ijx * kw) * scale;
+                var ty = (jky * iw + nkiy * jw + ijy * kw) * scale;
+                var tz = (jkz * iw + nkiz * jw + ijz * kw) * scale;
+
+                var witness = Vector256.Create(-1);
+                var pending = valid;
+                for (int m = 0; m <= last; m++)
+                {
+                    var value = Vector256.Create(_w[m]) + (Vector256.Create(_x[m]) * tx + Vector256.Create(_y[m]) * ty + Vector256.Create(_z[m]) * tz);
+                    var outside = Vector256.GreaterThan(value, epsilon) & pending;
+                    witness = Vector256.ConditionalSelect(outside.AsInt32(), Vector256.Create(m), witness);
+                    pending = Vector256.AndNot(pending, outside);
+                    if (pending == Vector256<float>.Zero)
+                    {
+                        break;
+                    }
+                }
+
+                tx.CopyTo(lanes);
+                ty.CopyTo(lanes[Lanes..]);
+                tz.CopyTo(lanes[(2 * Lanes)..]);
+                witness.CopyTo(witnesses);
+                int slotI = _slotOf[i];
+                while (validBits != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(validBits);
+                    validBits &= validBits - 1;
+                    var point = new Vector3(lanes[lane], lanes[Lanes + lane], lanes[2 * Lanes + lane]);
+                    int id = Append(slotI, _slotOf[j0 + lane], slot, point);
+                    int by = witnesses[lane];
+                    if (by < 0)
+                    {
+                        AddCorner(id);
+                    }
+                    else
+                    {
+                        int bySlot = _slotOf[by];
+                        _triples[id].Next = _head[bySlot];
+                        _head[bySlot] = id;
+                    }
                 }
             }
         }
@@ -88,47 +258,86 @@ public sealed class IncrementalCornerSearch
     {
         ArgumentNullException.ThrowIfNull(sortedIndices);
         int oldCount = _planes.Count;
-        if (_remap.Length < oldCount)
-        {
-            _remap = new int[Math.Max(oldCount, _remap.Length * 2)];
-        }
-
-        Array.Fill(_remap, -1, 0, oldCount);
         for (int k = 0; k < sortedIndices.Count; k++)
         {
             int index = sortedIndices[k];
-            Debug.Assert(index >= k && index < oldCount && (k == 0 || index > sortedIndices[k - 1]), "indices must be distinct and ascending");
-            _remap[index] = k;
-            _planes[k] = _planes[index];
+            if (index < 0 || index >= oldCount || (k > 0 && index <= sortedIndices[k - 1]))
+            {
+                throw new ArgumentException($"Plane index {index} at position {k} is not ascending within the {oldCount} planes.", nameof(sortedIndices));
+            }
         }
-
-        _planes.RemoveRange(sortedIndices.Count, oldCount - sortedIndices.Count);
-        ReadOnlySpan<Vector4> planes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_planes);
 
         int write = 0;
-        for (int r = 0; r < _tripleCount; r++)
+        int droppedCount = 0;
+        for (int read = 0; read < oldCount; read++)
         {
-            Triple triple = _triples[r];
-            int i = _remap[triple.I], j = _remap[triple.J], k = _remap[triple.K];
-            if (i < 0 || j < 0 || k < 0)
+            int slot = _slotOf[read];
+            if (write < sortedIndices.Count && sortedIndices[write] == read)
             {
-                continue;
+                _planes[write] = _planes[read];
+                _x[write] = _x[read];
+                _y[write] = _y[read];
+                _z[write] = _z[read];
+                _w[write] = _w[read];
+                _slotOf[write] = slot;
+                _positionOf[slot] = write;
+                write++;
             }
-
-            int witness = triple.Witness;
-            if (witness >= 0)
+            else
             {
-                witness = _remap[witness];
-                if (witness < 0)
-                {
-                    witness = CornerSearch.FirstViolated(planes, triple.Point);
-                }
+                _positionOf[slot] = -1;
+                _dropped[droppedCount++] = slot;
             }
-
-            _triples[write++] = new Triple(i, j, k, triple.Point, witness);
         }
 
-        _tripleCount = write;
+        if (droppedCount == 0)
+        {
+            return;
+        }
+
+        _planes.RemoveRange(write, oldCount - write);
+        ReadOnlySpan<Vector4> planes = CollectionsMarshal.AsSpan(_planes);
+
+        int kept = 0;
+        for (int c = 0; c < _cornerCount; c++)
+        {
+            int id = _corners[c];
+            if (IsAlive(_triples[id]))
+            {
+                _corners[kept++] = id;
+            }
+        }
+
+        _cornerCount = kept;
+
+        // Only the triples that a dropped plane rejected can have changed; the others keep their witness.
+        for (int d = 0; d < droppedCount; d++)
+        {
+            int slot = _dropped[d];
+            int id = _head[slot];
+            _head[slot] = -1;
+            while (id >= 0)
+            {
+                ref Triple triple = ref _triples[id];
+                int next = triple.Next;
+                if (IsAlive(triple))
+                {
+                    int by = CornerSearch.FirstViolated(planes, triple.Point);
+                    if (by < 0)
+                    {
+                        AddCorner(id);
+                    }
+                    else
+                    {
+                        int bySlot = _slotOf[by];
+                        triple.Next = _head[bySlot];
+                        _head[bySlot] = id;
+                    }
+                }
+
+                id = next;
+            }
+        }
     }
 
     /// <summary>Writes the corners and their plane triples exactly as <see cref="CornerSearch.Plain"/> would.</summary>
@@ -138,63 +347,118 @@ public sealed class IncrementalCornerSearch
         ArgumentNullException.ThrowIfNull(triples);
         corners.Clear();
         triples.Clear();
-
-        int found = 0;
-        for (int r = 0; r < _tripleCount; r++)
+        int found = _cornerCount;
+        if (_sortKeys.Length < found)
         {
-            if (_triples[r].Witness < 0)
-            {
-                if (found == _sortBuffer.Length)
-                {
-                    Array.Resize(ref _sortBuffer, found * 2);
-                }
-
-                _sortBuffer[found++] = _triples[r];
-            }
+            _sortKeys = new long[Math.Max(found, _sortKeys.Length * 2)];
+            _sortIds = new int[_sortKeys.Length];
         }
 
-        // Few corners, mostly in order already: insertion sort on the (i, j, k) key.
-        for (int a = 1; a < found; a++)
+        // Slot order is list order, so (slot i, slot j, slot k) sorts as the plain loop visits triples.
+        // Few corners, mostly in order already: insertion sort.
+        for (int a = 0; a < found; a++)
         {
-            Triple item = _sortBuffer[a];
-            long key = item.Key;
+            int id = _corners[a];
+            long key = _triples[id].Key;
             int b = a - 1;
-            while (b >= 0 && _sortBuffer[b].Key > key)
+            while (b >= 0 && _sortKeys[b] > key)
             {
-                _sortBuffer[b + 1] = _sortBuffer[b];
+                _sortKeys[b + 1] = _sortKeys[b];
+                _sortIds[b + 1] = _sortIds[b];
                 b--;
             }
 
-            _sortBuffer[b + 1] = item;
+            _sortKeys[b + 1] = key;
+            _sortIds[b + 1] = id;
         }
 
+        corners.EnsureCapacity(found);
+        triples.EnsureCapacity(3 * found);
         for (int a = 0; a < found; a++)
         {
-            Triple item = _sortBuffer[a];
-            corners.Add(item.Point);
-            triples.Add(item.I);
-            triples.Add(item.J);
-            triples.Add(item.K);
+            Triple triple = _triples[_sortIds[a]];
+            corners.Add(triple.Point);
+            triples.Add(_positionOf[triple.I]);
+            triples.Add(_positionOf[triple.J]);
+            triples.Add(_positionOf[triple.K]);
         }
     }
 
-    private void Append(Triple triple)
+    private bool IsAlive(in Triple triple) =>
+        _positionOf[triple.I] >= 0 && _positionOf[triple.J] >= 0 && _positionOf[triple.K] >= 0;
+
+    // Starts over with slots equal to positions; only a cell of two million appended planes gets here.
+    private void Renumber()
+    {
+        Vector4[] planes = [.. _planes];
+        Clear();
+        foreach (Vector4 plane in planes)
+        {
+            AddPlane(plane);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Append(int i, int j, int k, Vector3 point)
     {
         if (_tripleCount == _triples.Length)
         {
             Array.Resize(ref _triples, _tripleCount * 2);
         }
 
-        _triples[_tripleCount++] = triple;
+        int id = _tripleCount++;
+        _triples[id] = new Triple(i, j, k, point);
+        return id;
     }
 
-    private struct Triple(int i, int j, int k, Vector3 point, int witness)
+    private void AddCorner(int id)
+    {
+        if (_cornerCount == _corners.Length)
+        {
+            Array.Resize(ref _corners, _cornerCount * 2);
+        }
+
+        _corners[_cornerCount++] = id;
+    }
+
+    private void EnsurePlaneCapacity(int count)
+    {
+        if (_slotOf.Length >= count)
+        {
+            return;
+        }
+
+        int size = Math.Max(count, _slotOf.Length * 2);
+        Array.Resize(ref _x, size + Lanes);
+        Array.Resize(ref _y, size + Lanes);
+        Array.Resize(ref _z, size + Lanes);
+        Array.Resize(ref _w, size + Lanes);
+        Array.Resize(ref _cx, size + Lanes);
+        Array.Resize(ref _cy, size + Lanes);
+        Array.Resize(ref _cz, size + Lanes);
+        Array.Resize(ref _slotOf, size);
+        Array.Resize(ref _dropped, size);
+    }
+
+    private void EnsureSlotCapacity(int count)
+    {
+        if (_positionOf.Length < count)
+        {
+            int size = Math.Max(count, _positionOf.Length * 2);
+            Array.Resize(ref _positionOf, size);
+            Array.Resize(ref _head, size);
+        }
+    }
+
+    private struct Triple(int i, int j, int k, Vector3 point)
     {
         public int I = i;
         public int J = j;
         public int K = k;
         public Vector3 Point = point;
-        public int Witness = witness;
+
+        // Next triple with the same witness, or -1.
+        public int Next = -1;
 
         public readonly long Key => ((long)I << 42) | ((long)J << 21) | (uint)K;
     }

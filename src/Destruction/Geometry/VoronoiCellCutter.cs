@@ -27,10 +27,13 @@ public sealed class VoronoiCellCutter
     private readonly ConvexHull _hull;
     private readonly IncrementalCornerSearch _search = new();
     private readonly List<Vector3> _rawCorners = new(50);
-    private readonly HashSet<Vector3> _stored = new();
+    private UnitBallSequence _offsets;
     private readonly SeedDistanceComparer _byDistance = new();
 
-    /// <param name="insideUnitSphere">Draws a point uniformly inside the unit ball, for the corner offsets.</param>
+    /// <param name="insideUnitSphere">
+    /// Draws a point uniformly inside the unit ball: once per cell (or per <see cref="GetVerticesInPlane"/>
+    /// called alone), to seed the cheap sequence that gives that cell's corner offsets.
+    /// </param>
     /// <param name="warning">Receives the hull's cancellation warning.</param>
     public VoronoiCellCutter(Func<Vector3> insideUnitSphere, Action<string>? warning = null)
     {
@@ -82,7 +85,8 @@ public sealed class VoronoiCellCutter
         PlaneIndices.Clear();
         CreateInitialPlanes(seed);
         SortBySeed(seed);
-        CalculateVerts(seed);
+        _offsets = UnitBallSequence.FromDraw(_insideUnitSphere());
+        CalculateVertsSeeded(seed);
         if (Vertices.Count <= 3)
         {
             newVertices = null;
@@ -123,6 +127,12 @@ public sealed class VoronoiCellCutter
     /// <summary>Adds bisector planes nearest first and keeps the cell's corners in <see cref="Vertices"/>.</summary>
     public void CalculateVerts(Vector3 seed)
     {
+        _offsets = UnitBallSequence.FromDraw(_insideUnitSphere());
+        CalculateVertsSeeded(seed);
+    }
+
+    private void CalculateVertsSeeded(Vector3 seed)
+    {
         float maxDistance = float.PositiveInfinity;
         for (int i = 1; i < SortedVoronoiPoints.Count; i++)
         {
@@ -136,7 +146,7 @@ public sealed class VoronoiCellCutter
             float length = MathF.Sqrt(d2);
             Vector3 normal = length > 0f ? v / length : Vector3.Zero;
             Planes.Add(new Vector4(normal, -length * 0.5f));
-            GetVerticesInPlane();
+            FindCorners();
             if (Vertices.Count < 4)
             {
                 break;
@@ -150,6 +160,13 @@ public sealed class VoronoiCellCutter
     /// <summary>Fills <see cref="Vertices"/> (offset corners) and <see cref="PlaneIndices"/> from <see cref="Planes"/>.</summary>
     public void GetVerticesInPlane()
     {
+        _offsets = UnitBallSequence.FromDraw(_insideUnitSphere());
+        FindCorners();
+    }
+
+    // The corner search of one cell, its offsets from the sequence seeded for the cell.
+    private void FindCorners()
+    {
         if (UseReferenceSearch)
         {
             CornerSearch.Plain(CollectionsMarshal.AsSpan(Planes), _rawCorners, PlaneIndices);
@@ -160,7 +177,7 @@ public sealed class VoronoiCellCutter
             _search.CopyCorners(_rawCorners, PlaneIndices);
         }
 
-        CornerJitter.DedupWithRandom(_rawCorners, Vertices, _stored, _insideUnitSphere);
+        CornerJitter.DedupWithSequence(CollectionsMarshal.AsSpan(_rawCorners), Vertices, ref _offsets);
         CornerJitter.DistinctAscending(PlaneIndices);
     }
 
