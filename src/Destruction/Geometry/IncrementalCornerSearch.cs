@@ -372,15 +372,17 @@ public sealed class IncrementalCornerSearch
             _sortIds[b + 1] = id;
         }
 
-        corners.EnsureCapacity(found);
-        triples.EnsureCapacity(3 * found);
+        CollectionsMarshal.SetCount(corners, found);
+        CollectionsMarshal.SetCount(triples, 3 * found);
+        Span<Vector3> points = CollectionsMarshal.AsSpan(corners);
+        Span<int> indices = CollectionsMarshal.AsSpan(triples);
         for (int a = 0; a < found; a++)
         {
-            Triple triple = _triples[_sortIds[a]];
-            corners.Add(triple.Point);
-            triples.Add(_positionOf[triple.I]);
-            triples.Add(_positionOf[triple.J]);
-            triples.Add(_positionOf[triple.K]);
+            ref readonly Triple triple = ref _triples[_sortIds[a]];
+            points[a] = triple.Point;
+            indices[3 * a] = _positionOf[triple.I];
+            indices[3 * a + 1] = _positionOf[triple.J];
+            indices[3 * a + 2] = _positionOf[triple.K];
         }
     }
 
