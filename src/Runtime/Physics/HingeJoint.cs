@@ -1,0 +1,117 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Ridgeflip.Runtime.Physics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Ridgeflip.Runtime;
+
+/// <summary>Turns about <see cref="Axis"/> (local) through the anchor, optionally within limits and with a spring.</summary>
+public sealed class HingeJoint : Joint
+{
+    private Vector3 _axis = Vector3.UnitX;
+    private bool _useLimits;
+    private JointLimits _limits = new();
+    private bool _useSpring;
+    private JointSpring _spring = new();
+
+    [NotCopied] private Quaternion _restRelative;
+    [NotCopied] private Vector3 _axisInConnected;
+
+    public Vector3 Axis
+    {
+        get => _axis;
+        set
+        {
+            _axis = value;
+            Rebuild();
+        }
+    }
+
+    public bool UseLimits
+    {
+        get => _useLimits;
+        set
+        {
+            _useLimits = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Limits in degrees; assign a new value (or set <see cref="UseLimits"/>) for a change to take effect.</summary>
+    public JointLimits Limits
+    {
+        get => _limits;
+        set
+        {
+            _limits = value ?? new JointLimits();
+            Rebuild();
+        }
+    }
+
+    public bool UseSpring
+    {
+        get => _useSpring;
+        set => _useSpring = value;
+    }
+
+    /// <summary>Torque per radian away from the target angle (degrees), and damping per radian per second.</summary>
+    public JointSpring Spring
+    {
+        get => _spring;
+        set => _spring = value ?? new JointSpring();
+    }
+
+    /// <summary>This body's turn about the axis relative to the connected body since the joint was made, degrees.</summary>
+    public float Angle
+    {
+        get
+        {
+            if (BodyA is null)
+            {
+                return 0f;
+            }
+            return JointMath.TwistDegrees(CurrentDelta(), _axisInConnected);
+        }
+    }
+
+    private Quaternion CurrentDelta()
+    {
+        var qa = BodyA!.Orientation.ToN();
+        var qb = JointMath.Orientation(BodyB);
+        var rel = Quaternion.Inverse(qb) * qa;
+        return Quaternion.Normalize(rel * Quaternion.Inverse(_restRelative));
+    }
+
+    internal override void Build(Jitter2.World world, JBody a, JBody b, Vector3 worldAnchor, List<Constraint> constraints)
+    {
+        var axis = JointMath.Normalized(Transform.TransformDirection(_axis));
+        var limit = _useLimits ? AngularLimit.FromDegree(-_limits.Max, -_limits.Min) : AngularLimit.Full;
+        var hinge = new JHinge(world, a, b, worldAnchor.ToJ(), axis, limit, Jitter2.Dynamics.Constraints.JointDrive.None);
+        foreach (var c in hinge.Constraints)
+        {
+            constraints.Add(c);
+        }
+        var qb = b == world.NullBody ? Quaternion.Identity : b.Orientation.ToN();
+        _restRelative = Quaternion.Inverse(qb) * a.Orientation.ToN();
+        _axisInConnected = Vector3.Normalize(Vector3.Transform(axis.ToN(), Quaternion.Inverse(qb)));
+    }
+
+    internal override void ApplyDrive(float dt)
+    {
+        if (!_useSpring || BodyA is null)
+        {
+            return;
+        }
+        var qb = JointMath.Orientation(BodyB);
+        var axisWorld = Vector3.Transform(_axisInConnected, qb);
+        float angle = JointMath.TwistDegrees(CurrentDelta(), _axisInConnected) * (MathF.PI / 180f);
+        float target = _spring.TargetPosition * (MathF.PI / 180f);
+        var wa = BodyA.AngularVelocity.ToN();
+        var wb = BodyB?.AngularVelocity.ToN() ?? Vector3.Zero;
+        float rate = Vector3.Dot(wa - wb, axisWorld);
+        float torque = (_spring.Spring * (target - angle)) - (_spring.Damper * rate);
+        JointMath.AddTorque(BodyA, axisWorld * torque);
+        JointMath.AddTorque(BodyB, -axisWorld * torque);
+    }
+}

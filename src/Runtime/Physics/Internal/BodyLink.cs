@@ -1,0 +1,43 @@
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ridgeflip.Runtime.Physics;
+
+/// <summary>
+/// One Jitter2 body and what it stands for: a rigid body component, or a single collider that has no rigid
+/// body above it (a static body placed at the collider's transform).
+/// </summary>
+internal sealed class BodyLink(JBody body, Rigidbody? owner, Collider? staticCollider, long sequence)
+{
+    public JBody Body { get; } = body;
+
+    public Rigidbody? Owner { get; } = owner;
+
+    public Collider? StaticCollider { get; } = staticCollider;
+
+    /// <summary>Registration order; events and hashes are ordered by it so runs repeat exactly.</summary>
+    public long Sequence { get; } = sequence;
+
+    public Transform Transform => Owner is not null ? Owner.Transform : StaticCollider!.Transform;
+
+    public List<Collider> Colliders { get; } = [];
+
+    public bool MassDirty { get; set; }
+
+    /// <summary>Linear velocity at the start of the current step (for the relative velocity of a collision).</summary>
+    public System.Numerics.Vector3 StartVelocity { get; set; }
+
+    public int Depth { get; set; }
+
+    public bool IsStatic => Owner is null;
+}
+
+/// <summary>What a Jitter2 shape belongs to; looked up by shape id in filters, contacts and queries.</summary>
+internal sealed class ShapeEntry(RigidBodyShape shape, Collider collider, BodyLink link)
+{
+    public RigidBodyShape Shape { get; } = shape;
+
+    public Collider Collider { get; } = collider;
+
+    public BodyLink Link { get; } = link;
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ridgeflip.Runtime.Physics;
+
+/// <summary>Relative poses of jointed bodies, for angles and the spring drives.</summary>
+internal static class JointMath
+{
+    /// <summary>A body's orientation; the world (no body) is the identity.</summary>
+    public static Quaternion Orientation(JBody? b) => b is null ? Quaternion.Identity : b.Orientation.ToN();
+
+    public static Vector3 Position(JBody? b) => b is null ? Vector3.Zero : b.Position.ToN();
+
+    /// <summary>Signed rotation of <paramref name="delta"/> about the unit <paramref name="axis"/>, in degrees (-180, 180].</summary>
+    public static float TwistDegrees(Quaternion delta, Vector3 axis)
+    {
+        float proj = Vector3.Dot(new Vector3(delta.X, delta.Y, delta.Z), axis);
+        float angle = 2f * MathF.Atan2(proj, delta.W);
+        if (angle > MathF.PI)
+        {
+            angle -= 2f * MathF.PI;
+        }
+        else if (angle <= -MathF.PI)
+        {
+            angle += 2f * MathF.PI;
+        }
+        return angle * (180f / MathF.PI);
+    }
+
+    public static Vector3 PointVelocity(JBody? b, Vector3 point)
+    {
+        if (b is null)
+        {
+            return Vector3.Zero;
+        }
+        var v = b.Velocity.ToN();
+        var w = b.AngularVelocity.ToN();
+        return v + Vector3.Cross(w, point - b.Position.ToN());
+    }
+
+    public static void AddTorque(JBody? b, Vector3 torque)
+    {
+        if (b is not null && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            b.Torque += torque.ToJ();
+            b.SetActivationState(true);
+        }
+    }
+
+    public static void AddForceAt(JBody? b, Vector3 force, Vector3 point)
+    {
+        if (b is not null && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            var f = force.ToJ();
+            var p = point.ToJ();
+            b.AddForce(f, p);
+        }
+    }
+
+    public static JVector Normalized(Vector3 v)
+        => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v).ToJ() : JVector.UnitX;
+}

@@ -1,0 +1,395 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Ridgeflip.Runtime.Physics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ridgeflip.Runtime;
+
+/// <summary>
+/// A body moved by the physics world. Its colliders are those on its object and below it, down to the next
+/// rigid body.
+/// </summary>
+/// <remarks>
+/// The body's pose follows its transform both ways: physics writes the pose after each step, and moving the
+/// transform (or one above it) teleports the body at the next step. A kinematic body is not moved by physics
+/// but pushes dynamic bodies; it keeps the velocity it had or was given, and moves with it again once made
+/// dynamic. Rotation lock and per-axis constraints act on world axes; the lock adds to the constraints and
+/// turning it off leaves them in place.
+/// </remarks>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private bool _freezeRotation;
+    private RigidbodyConstraints _constraints;
+    private float _maxAngularVelocity = 50f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    [NotCopied] internal BodyLink? Link;
+    [NotCopied] internal Vector3 PendingForce;
+    [NotCopied] internal Vector3 PendingTorque;
+    [NotCopied] internal Vector3 PendingAcceleration;
+    [NotCopied] internal Vector3 PendingAngularAcceleration;
+
+    private JBody? Body => Link?.Body;
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Mass of '{Name}' must be positive and finite.");
+            }
+            _mass = value;
+            if (Link is not null)
+            {
+                Link.MassDirty = true;
+                PhysicsWorld.ApplyMass(Link);
+            }
+        }
+    }
+
+    /// <summary>Not moved by physics; keeps the velocity it carries for when it becomes dynamic again.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value)
+            {
+                return;
+            }
+            if (Body is { } b)
+            {
+                if (value)
+                {
+                    _velocity = b.Velocity.ToN();
+                    _angularVelocity = b.AngularVelocity.ToN();
+                }
+                _isKinematic = value;
+                ApplyMotionType(b);
+            }
+            else
+            {
+                _isKinematic = value;
+            }
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body is { } b)
+            {
+                b.AffectedByGravity = value;
+            }
+        }
+    }
+
+    /// <summary>A locked body does not rotate at all (added to <see cref="Constraints"/>).</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            _freezeRotation = value;
+            ApplyAllowedMotion();
+        }
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => _constraints;
+        set
+        {
+            _constraints = value;
+            ApplyAllowedMotion();
+        }
+    }
+
+    /// <summary>Cap on the angular speed, radians per second.</summary>
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = MathF.Max(0f, value);
+    }
+
+    /// <summary>Linear drag per second: each step scales the velocity by 1 / (1 + drag dt).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = MathF.Max(0f, value);
+        }
+    }
+
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = MathF.Max(0f, value);
+        }
+    }
+
+    public Vector3 Velocity
+    {
+        get => Body is { } b && !_isKinematic ? b.Velocity.ToN() : _velocity;
+        set
+        {
+            _velocity = Mask(value, linear: true);
+            if (Body is { } b && !_isKinematic)
+            {
+                b.Velocity = value.ToJ();
+            }
+        }
+    }
+
+    /// <summary>Angular velocity, radians per second, world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body is { } b && !_isKinematic ? b.AngularVelocity.ToN() : _angularVelocity;
+        set
+        {
+            _angularVelocity = Mask(value, linear: false);
+            if (Body is { } b && !_isKinematic)
+            {
+                b.AngularVelocity = value.ToJ();
+            }
+        }
+    }
+
+    /// <summary>The body's world position; setting it teleports the body and its object.</summary>
+    public Vector3 Position
+    {
+        get => Body is { } b ? b.Position.ToN() : Transform.Position;
+        set
+        {
+            Transform.Position = value;
+            Host.Physics.EnsureSynced();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Body is { } b ? b.Orientation.ToN() : Transform.Rotation;
+        set
+        {
+            Transform.Rotation = value;
+            Host.Physics.EnsureSynced();
+        }
+    }
+
+    /// <summary>True while the body rests and the solver skips it.</summary>
+    public bool IsSleeping => Body is { } b && !b.IsActive;
+
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    /// <summary>Velocity of the body's material at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (Body is not { } b || _isKinematic)
+        {
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingForce += force;
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Acceleration:
+                PendingAcceleration += force;
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Impulse:
+                b.ApplyImpulse(force.ToJ());
+                break;
+            case ForceMode.VelocityChange:
+                b.Velocity = (b.Velocity.ToN() + force).ToJ();
+                break;
+        }
+    }
+
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (Body is not { } b || _isKinematic)
+        {
+            return;
+        }
+        var arm = position - b.Position.ToN();
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingForce += force;
+                PendingTorque += Vector3.Cross(arm, force);
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Acceleration:
+                PendingForce += force * _mass;
+                PendingTorque += Vector3.Cross(arm, force * _mass);
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Impulse:
+                b.ApplyImpulse(force.ToJ(), position.ToJ());
+                break;
+            case ForceMode.VelocityChange:
+                b.ApplyImpulse((force * _mass).ToJ(), position.ToJ());
+                break;
+        }
+    }
+
+    /// <summary>Adds a force given in the body's own axes.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
+        => AddForce(Vector3.Transform(force, Rotation), mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (Body is not { } b || _isKinematic)
+        {
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingTorque += torque;
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Acceleration:
+                PendingAngularAcceleration += torque;
+                b.SetActivationState(true);
+                break;
+            case ForceMode.Impulse:
+                {
+                    var inv = b.Data.InverseInertiaWorld;
+                    var t = torque.ToJ();
+                    var dw = JVector.Transform(t, inv.ToMatrix());
+                    b.AngularVelocity = b.AngularVelocity + dw;
+                    b.SetActivationState(true);
+                    break;
+                }
+            case ForceMode.VelocityChange:
+                b.AngularVelocity = (b.AngularVelocity.ToN() + torque).ToJ();
+                b.SetActivationState(true);
+                break;
+        }
+    }
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+        => AddTorque(Vector3.Transform(torque, Rotation), mode);
+
+    protected internal override void OnEnable() => Host.Physics.Register(this);
+
+    protected internal override void OnDisable() => Host.Physics.Unregister(this);
+
+    /// <summary>Remembers the engine's velocities while the body is out of the world.</summary>
+    internal void KeepVelocities()
+    {
+        if (Body is { } b && !_isKinematic)
+        {
+            _velocity = b.Velocity.ToN();
+            _angularVelocity = b.AngularVelocity.ToN();
+        }
+    }
+
+    /// <summary>Puts the component's settings on a freshly created body.</summary>
+    internal void Configure(JBody b)
+    {
+        b.AffectedByGravity = _useGravity;
+        b.AllowedMotion = AllowedMotion();
+        ApplyMotionType(b);
+    }
+
+    internal void ApplyDamping(JBody b, float dt)
+    {
+        float lin = _drag * dt / (1f + (_drag * dt));
+        float ang = _angularDrag * dt / (1f + (_angularDrag * dt));
+        b.Damping = (lin, ang);
+    }
+
+    private void ApplyMotionType(JBody b)
+    {
+        if (_isKinematic)
+        {
+            b.MotionType = MotionType.Kinematic;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            b.MotionType = MotionType.Dynamic;
+            b.Velocity = _velocity.ToJ();
+            b.AngularVelocity = _angularVelocity.ToJ();
+            b.SetActivationState(true);
+        }
+    }
+
+    private void ApplyAllowedMotion()
+    {
+        if (Body is { } b)
+        {
+            b.AllowedMotion = AllowedMotion();
+            if (_isKinematic)
+            {
+                _velocity = Mask(_velocity, linear: true);
+                _angularVelocity = Mask(_angularVelocity, linear: false);
+            }
+        }
+    }
+
+    private RigidbodyConstraints Effective => _constraints | (_freezeRotation ? RigidbodyConstraints.FreezeRotation : 0);
+
+    private MotionAxes AllowedMotion()
+    {
+        var c = Effective;
+        var axes = MotionAxes.All;
+        if (c.HasFlag(RigidbodyConstraints.FreezePositionX))
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+        if (c.HasFlag(RigidbodyConstraints.FreezePositionY))
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+        if (c.HasFlag(RigidbodyConstraints.FreezePositionZ))
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+        if (c.HasFlag(RigidbodyConstraints.FreezeRotationX))
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+        if (c.HasFlag(RigidbodyConstraints.FreezeRotationY))
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+        if (c.HasFlag(RigidbodyConstraints.FreezeRotationZ))
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+        return axes;
+    }
+
+    private Vector3 Mask(Vector3 v, bool linear)
+    {
+        var c = Effective;
+        var (x, y, z) = linear
+            ? (RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ)
+            : (RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
+        return new Vector3(c.HasFlag(x) ? 0f : v.X, c.HasFlag(y) ? 0f : v.Y, c.HasFlag(z) ? 0f : v.Z);
+    }
+}

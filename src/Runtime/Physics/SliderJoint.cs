@@ -1,0 +1,122 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Ridgeflip.Runtime.Physics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ridgeflip.Runtime;
+
+/// <summary>
+/// Lets the body slide along <see cref="Axis"/> (local) without turning, optionally between limits and
+/// with a spring towards a target offset (a suspension).
+/// </summary>
+public sealed class SliderJoint : Joint
+{
+    private Vector3 _axis = Vector3.UnitY;
+    private bool _useLimits;
+    private float _minDistance = -0.5f;
+    private float _maxDistance = 0.5f;
+    private bool _useSpring;
+    private JointSpring _spring = new();
+
+    [NotCopied] private Vector3 _restInConnected;
+    [NotCopied] private Vector3 _axisInConnected;
+
+    public Vector3 Axis
+    {
+        get => _axis;
+        set
+        {
+            _axis = value;
+            Rebuild();
+        }
+    }
+
+    public bool UseLimits
+    {
+        get => _useLimits;
+        set
+        {
+            _useLimits = value;
+            Rebuild();
+        }
+    }
+
+    public float MinDistance
+    {
+        get => _minDistance;
+        set
+        {
+            _minDistance = value;
+            Rebuild();
+        }
+    }
+
+    public float MaxDistance
+    {
+        get => _maxDistance;
+        set
+        {
+            _maxDistance = value;
+            Rebuild();
+        }
+    }
+
+    public bool UseSpring
+    {
+        get => _useSpring;
+        set => _useSpring = value;
+    }
+
+    /// <summary>Force per unit of offset from the target (units along the axis) and damping per unit per second.</summary>
+    public JointSpring Spring
+    {
+        get => _spring;
+        set => _spring = value ?? new JointSpring();
+    }
+
+    /// <summary>Offset along the axis from where the joint was made.</summary>
+    public float Position
+    {
+        get
+        {
+            if (BodyA is null)
+            {
+                return 0f;
+            }
+            var qb = JointMath.Orientation(BodyB);
+            var local = Vector3.Transform(BodyA.Position.ToN() - JointMath.Position(BodyB), Quaternion.Inverse(qb));
+            return Vector3.Dot(local - _restInConnected, _axisInConnected);
+        }
+    }
+
+    internal override void Build(Jitter2.World world, JBody a, JBody b, Vector3 worldAnchor, List<Constraint> constraints)
+    {
+        var axis = JointMath.Normalized(Transform.TransformDirection(_axis));
+        var limit = _useLimits ? LinearLimit.FromMinMax(MathF.Min(_minDistance, _maxDistance), MathF.Max(_minDistance, _maxDistance)) : LinearLimit.Full;
+        var joint = new PrismaticJoint(world, a, b, worldAnchor.ToJ(), axis, limit, pinned: true);
+        foreach (var c in joint.Constraints)
+        {
+            constraints.Add(c);
+        }
+        bool world0 = b == world.NullBody;
+        var qb = world0 ? Quaternion.Identity : b.Orientation.ToN();
+        var pb = world0 ? Vector3.Zero : b.Position.ToN();
+        _restInConnected = Vector3.Transform(a.Position.ToN() - pb, Quaternion.Inverse(qb));
+        _axisInConnected = Vector3.Normalize(Vector3.Transform(axis.ToN(), Quaternion.Inverse(qb)));
+    }
+
+    internal override void ApplyDrive(float dt)
+    {
+        if (!_useSpring || BodyA is null)
+        {
+            return;
+        }
+        var qb = JointMath.Orientation(BodyB);
+        var axisWorld = Vector3.Transform(_axisInConnected, qb);
+        var pa = BodyA.Position.ToN();
+        float rate = Vector3.Dot(BodyA.Velocity.ToN() - JointMath.PointVelocity(BodyB, pa), axisWorld);
+        float force = (_spring.Spring * (_spring.TargetPosition - Position)) - (_spring.Damper * rate);
+        JointMath.AddForceAt(BodyA, axisWorld * force, pa);
+        JointMath.AddForceAt(BodyB, -axisWorld * force, pa);
+    }
+}

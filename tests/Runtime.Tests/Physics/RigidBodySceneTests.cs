@@ -1,0 +1,213 @@
+using System.Numerics;
+using static Ridgeflip.Runtime.Tests.Physics.PhysicsFixture;
+
+namespace Ridgeflip.Runtime.Tests.Physics;
+
+public class RigidBodySceneTests
+{
+    [Fact]
+    public void DroppedBoxSettlesAtRestOnStaticGround()
+    {
+        using var host = NewHost();
+        Ground(host);
+        var box = Box(host, new Vector3(0f, 3f, 0f));
+        Run(host, 250);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(box.Velocity.Length() < 0.05f, $"velocity {box.Velocity}");
+        Assert.True(MathF.Abs(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity)) > 0.999f);
+    }
+
+    [Fact]
+    public void RotationLockStopsTurningUnderTorqueAndReleasesIt()
+    {
+        using var host = NewHost();
+        var rb = Box(host, new Vector3(0f, 5f, 0f));
+        rb.UseGravity = false;
+        rb.FreezeRotation = true;
+        for (int i = 0; i < 30; i++)
+        {
+            rb.AddTorque(new Vector3(0f, 0f, 20f));
+            host.Step(Step);
+        }
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.True(MathF.Abs(Quaternion.Dot(rb.Transform.Rotation, Quaternion.Identity)) > 0.99999f);
+
+        rb.FreezeRotation = false;
+        for (int i = 0; i < 10; i++)
+        {
+            rb.AddTorque(new Vector3(0f, 0f, 20f));
+            host.Step(Step);
+        }
+        Assert.True(rb.AngularVelocity.Z > 1f, $"angular velocity {rb.AngularVelocity}");
+        Assert.True(rb.Transform.EulerAngles.Z > 5f);
+    }
+
+    [Fact]
+    public void PlaneConstraintsHoldAgainstOffPlaneImpulseUntilRemoved()
+    {
+        using var host = NewHost();
+        var rb = Box(host, new Vector3(0f, 5f, 0f));
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        rb.AddForceAtPosition(new Vector3(1f, 0f, 4f), rb.Position + new Vector3(0.5f, 0.5f, 0f), ForceMode.Impulse);
+        Run(host, 20);
+        Assert.Equal(0f, rb.Transform.Position.Z, 4);
+        Assert.True(rb.Transform.Position.X > 0.1f, "in-plane motion stays free");
+        var e = rb.Transform.Rotation;
+        Assert.True(MathF.Abs(e.X) < 1e-4f && MathF.Abs(e.Y) < 1e-4f, $"rotation {e}");
+
+        rb.FreezeRotation = true;
+        rb.FreezeRotation = false;
+        Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY, rb.Constraints);
+
+        rb.Constraints = RigidbodyConstraints.None;
+        rb.AddForce(new Vector3(0f, 0f, 4f), ForceMode.Impulse);
+        Run(host, 20);
+        Assert.True(rb.Transform.Position.Z > 0.5f, $"z {rb.Transform.Position.Z}");
+    }
+
+    [Fact]
+    public void KinematicBodyKeepsVelocityAndMovesWithItOnceDynamic()
+    {
+        using var host = NewHost();
+        var rb = Box(host, new Vector3(0f, 5f, 0f));
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+        Run(host, 5);
+        rb.IsKinematic = true;
+        var held = rb.Transform.Position;
+        Run(host, 10);
+        Assert.Equal(held, rb.Transform.Position);
+        Assert.Equal(new Vector3(1f, 0f, 0f), rb.Velocity);
+
+        rb.Velocity = new Vector3(2f, 0f, 0f);
+        Run(host, 5);
+        Assert.Equal(held, rb.Transform.Position);
+        rb.IsKinematic = false;
+        Run(host, 10);
+        Assert.Equal(held.X + 0.4f, rb.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void KinematicBodyPushesDynamicBody()
+    {
+        using var host = NewHost();
+        Ground(host);
+        var pusher = Box(host, new Vector3(-1.2f, 0.5f, 0f), name: "Pusher");
+        pusher.IsKinematic = true;
+        var box = Box(host, new Vector3(0f, 0.5f, 0f));
+        Run(host, 20);
+        for (int i = 0; i < 40; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.03f, 0f, 0f);
+            host.Step(Step);
+        }
+        Assert.Equal(-1.2f + 1.2f, pusher.Transform.Position.X, 3);
+        Assert.True(box.Transform.Position.X > 0.6f, $"box x {box.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void MovingParentTeleportsEveryBodyBelowIt()
+    {
+        using var host = NewHost();
+        var root = host.CreateObject("Bike");
+        var a = Box(host, new Vector3(0f, 2f, 0f), name: "a");
+        var b = Box(host, new Vector3(2f, 2f, 0f), name: "b");
+        a.Transform.SetParent(root.Transform);
+        b.Transform.SetParent(a.Transform);
+        a.UseGravity = b.UseGravity = false;
+        Run(host, 2);
+        root.Transform.Position = new Vector3(10f, 0f, 5f);
+        Run(host, 1);
+        Assert.Equal(new Vector3(10f, 2f, 5f), a.Position);
+        Assert.Equal(new Vector3(12f, 2f, 5f), b.Position);
+        Assert.Equal(new Vector3(12f, 2f, 5f), b.Transform.Position);
+    }
+
+    [Fact]
+    public void ChildBodyUnderMovingBodyKeepsItsOwnMotion()
+    {
+        using var host = NewHost();
+        var parent = Box(host, new Vector3(0f, 10f, 0f), name: "parent");
+        var child = Box(host, new Vector3(3f, 10f, 0f), name: "child");
+        child.Transform.SetParent(parent.Transform);
+        child.UseGravity = false;
+        Run(host, 25);
+        Assert.Equal(10f, child.Transform.Position.Y, 3);
+        Assert.True(parent.Transform.Position.Y < 9f);
+    }
+
+    [Fact]
+    public void BodiesOfInactiveObjectsLeaveTheWorldUntilReactivated()
+    {
+        using var host = NewHost();
+        Ground(host);
+        var box = Box(host, new Vector3(0f, 3f, 0f));
+        box.SceneObject.SetActive(false);
+        Run(host, 50);
+        Assert.Equal(3f, box.Transform.Position.Y);
+        box.SceneObject.SetActive(true);
+        Run(host, 200);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void LayersSwitchedOffPassThroughAndCollideOnceSwitchedOn()
+    {
+        using var host = NewHost();
+        host.Physics.Layers.SetName(8, "Floor");
+        host.Physics.Layers.SetName(9, "Crates");
+        var ground = Ground(host);
+        ground.SceneObject.Layer = 8;
+        var box = Box(host, new Vector3(0f, 2f, 0f));
+        box.SceneObject.Layer = 9;
+        host.Physics.IgnoreLayerCollision("Floor", "Crates");
+        Assert.True(host.Physics.GetIgnoreLayerCollision(9, 8));
+        Run(host, 60);
+        Assert.True(box.Transform.Position.Y < -2f, $"fell through: {box.Transform.Position.Y}");
+
+        host.Physics.IgnoreLayerCollision(8, 9, false);
+        box.Transform.Position = new Vector3(0f, 2f, 0f);
+        box.Velocity = Vector3.Zero;
+        Run(host, 150);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void IgnoredColliderPairPassesThrough()
+    {
+        using var host = NewHost();
+        var ground = Ground(host);
+        var box = Box(host, new Vector3(0f, 2f, 0f));
+        host.Physics.IgnoreCollision(ground, box.GetComponent<Collider>()!);
+        Run(host, 60);
+        Assert.True(box.Transform.Position.Y < -2f);
+    }
+
+    [Fact]
+    public void ConvexMeshWithoutVolumeHasNoShapeAndANewMeshRebuildsIt()
+    {
+        using var host = NewHost();
+        Ground(host);
+        var o = host.CreateObject("Shard");
+        o.Transform.Position = new Vector3(0f, 2f, 0f);
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.Convex = true;
+        var rb = o.AddComponent<Rigidbody>();
+        mesh.SetMesh([new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f)]);
+        Run(host, 60);
+        Assert.True(o.Transform.Position.Y < -2f, "a flat mesh has no shape");
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+
+        var cube = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            cube.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+        }
+        mesh.SetMesh(cube);
+        rb.Position = new Vector3(0f, 2f, 0f);
+        rb.Velocity = Vector3.Zero;
+        Run(host, 200);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.52f);
+    }
+}
