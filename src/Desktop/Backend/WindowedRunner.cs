@@ -164,6 +164,8 @@ public sealed class WindowedRunner : IWindowedRunner
             {
                 Directory.CreateDirectory(dir);
             }
+            // 2D drawing is queued until the batch is flushed; without this the interface is missing.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, Path.GetFullPath(file));
             Raylib.UnloadImage(image);
