@@ -68,4 +68,23 @@ public class ScriptPlayerTests
             Assert.Equal(0, host.Log.ErrorCount);
         }
     }
+
+    [Theory]
+    [InlineData("7 click ui:Reset Scene", "Reset Scene")]
+    [InlineData("7 down ui:Destroy  Foundations # the caption has one space", "Destroy Foundations")]
+    [InlineData("7 up ui:Flatten", "Flatten")]
+    public void A_ui_name_takes_the_rest_of_the_line(string line, string name)
+    {
+        var script = InputScript.Parse("test.txt", [line]);
+        Assert.Equal(name, script.Events[0].Input.UiName);
+        Assert.Equal(7L, script.Events[0].Frame);
+    }
+
+    [Fact]
+    public void Extra_words_after_a_key_are_still_a_bad_line()
+    {
+        var ex = Assert.Throws<ScriptException>(() => InputScript.Parse("test.txt", ["", "7 click Space Bar"]));
+        Assert.Contains("test.txt", ex.Message);
+        Assert.Equal(2, ex.LineNumber);
+    }
 }

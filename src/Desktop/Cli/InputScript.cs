@@ -113,6 +113,11 @@ public sealed class InputScript
         {
             case "down" or "up" or "click":
                 {
+                    // A ui: name is the rest of the line, so captions such as "Reset Scene" can be named.
+                    if (words.Length > 3 && words[2].StartsWith("ui:", StringComparison.Ordinal))
+                    {
+                        words = [words[0], words[1], string.Join(' ', words[2..])];
+                    }
                     Count(3, $"FRAME {verb} INPUT");
                     var input = ParseInput(words[2]) ?? throw Bad($"unknown input '{words[2]}' (a key such as Left, Space, A, Digit1, or MouseLeft, MouseRight, Pad1Button0..3, ui:NAME)");
                     if (verb == "click")
