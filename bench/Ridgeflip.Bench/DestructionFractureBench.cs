@@ -1,0 +1,83 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Destruction.Standard;
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.Bench;
+
+/// <summary>
+/// One immediate fracture of a 2 x 1 x 1 box into 2, 10, 50 or 200 shards: cells, hulls, shard meshes
+/// and the convex shapes of their colliders, from a populated pool.
+/// </summary>
+[MemoryDiagnoser]
+public class DestructionFractureBench
+{
+    // Three fractures per iteration: 3 x 200 shards still fit the pool of a fresh host.
+    private const int FracturesPerIteration = 3;
+
+    private Host? _host;
+    private BoxFracture[] _boxes = [];
+    private int _next;
+
+    [Params(2, 10, 50, 200)]
+    public int Shards { get; set; }
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _host?.Dispose();
+        _host = DestructionBenchScenes.NewHost();
+        ShardPool.CheckPool(_host);
+        _boxes = [.. Enumerable.Range(0, FracturesPerIteration).Select(i => DestructionBenchScenes.Box(_host, new Vector3(i * 4f, 0.5f, 0f), Shards))];
+        _host.Step();
+        _next = 0;
+    }
+
+    [Benchmark]
+    [InvocationCount(FracturesPerIteration, 1)]
+    public int ImmediateFracture()
+    {
+        var box = _boxes[_next++];
+        box.Destroy(box.Transform.Position + DestructionBenchScenes.Hit, 0.8f);
+        // Builds the new shards' collider shapes now, which the next step would otherwise do.
+        _host!.Physics.EnsureSynced();
+        return box.FinalShards.Count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+}
+
+/// <summary>Hosts and breakable boxes shared by the destruction benchmarks.</summary>
+internal static class DestructionBenchScenes
+{
+    /// <summary>Where the boxes are hit, relative to their centre: near one end, as an impact would.</summary>
+    public static readonly Vector3 Hit = new(0.6f, 0.2f, 0f);
+
+    /// <summary>A host with a wide static ground whose top is at y = 0.</summary>
+    public static Host NewHost()
+    {
+        var host = new Host(new HostOptions { Seed = 42 });
+        var ground = host.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.Transform.LocalScale = new Vector3(200f, 1f, 200f);
+        ground.AddComponent<BoxCollider>();
+        return host;
+    }
+
+    /// <summary>A breakable 2 x 1 x 1 box as the demo scene holds one, breaking into exactly <paramref name="shards"/> cells.</summary>
+    public static BoxFracture Box(Host host, Vector3 position, int shards)
+    {
+        var obj = host.CreateObject("Box");
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        obj.AddComponent<MeshFilter>().Mesh = Primitives.Create("box");
+        obj.AddComponent<MeshRenderer>();
+        obj.AddComponent<Trigger>();
+        obj.AddComponent<Rigidbody>().Mass = 20f;
+        obj.AddComponent<BoxCollider>();
+        var fracture = obj.AddComponent<BoxFracture>();
+        fracture.shards = new RangedInt(shards, shards);
+        return fracture;
+    }
+}

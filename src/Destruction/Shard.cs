@@ -1,0 +1,84 @@
+using System.Numerics;
+using Ridgeflip.Runtime;
+
+namespace Destruction.Standard;
+
+/// <summary>
+/// One piece of a broken object: a mesh, a renderer, a rigid body and a convex collider, kept inactive in
+/// the pool until a fracture gives it a mesh.
+/// </summary>
+/// <remarks>
+/// A shard's mesh shares no vertex between triangles, so every triangle is shaded flat with the normal
+/// of its own plane; with the hull's winding the normals point out of the shard.
+/// </remarks>
+public sealed class Shard : Component
+{
+    [NotCopied] private MeshFilter? meshFilter;
+    [NotCopied] private MeshCollider? meshCollider;
+
+    /// <summary>The mesh held by the shard's filter.</summary>
+    public Mesh Mesh => meshFilter?.Mesh ?? throw new InvalidOperationException($"Shard '{Name}' has not been built.");
+
+    protected override void OnCreate()
+    {
+        AddComponent<MeshRenderer>();
+        AddComponent<Rigidbody>();
+        meshFilter = AddComponent<MeshFilter>();
+        meshCollider = AddComponent<MeshCollider>();
+        meshCollider.Convex = true;
+        meshFilter.Mesh = new Mesh("Shard");
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Takes the next pooled shard and makes it the piece described by the arrays; null, with an error
+    /// logged, when the pool has no shard left. <paramref name="newUVs"/> is not used.
+    /// </summary>
+    internal static Shard? CreateShard(SceneObject parent, Vector3[] newVertices, int[] newTriangles, Vector2[]? newUVs)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var shard = ShardPool.NextShard(parent.Host);
+        if (shard is null)
+        {
+            parent.Host.Log.Error("Not enough shards left in pool.");
+            return null;
+        }
+        shard.SceneObject.Name = "Split shard";
+        shard.FixMesh(newVertices, newTriangles, newUVs);
+        var parentRenderer = parent.GetComponent<MeshRenderer>();
+        var renderer = shard.GetComponent<MeshRenderer>();
+        if (parentRenderer is not null && renderer is not null)
+        {
+            renderer.Material = parentRenderer.Material;
+        }
+        var parentBody = parent.GetComponent<Rigidbody>();
+        var body = shard.GetComponent<Rigidbody>();
+        if (parentBody is not null && body is not null)
+        {
+            body.Mass = parentBody.Mass;
+            body.Velocity = parentBody.Velocity;
+        }
+        return shard;
+    }
+
+    private void FixMesh(Vector3[] verts, int[] tris, Vector2[]? uvs)
+    {
+        _ = uvs;
+        var layout = ShardMesh.FromHull(verts, tris);
+        var mesh = Mesh;
+        mesh.SetVertices(layout.Positions);
+        mesh.SetTriangles(layout.Indices);
+        mesh.SetUVs(layout.Uvs);
+        mesh.RecalculateNormals();
+        // The collider is the hull of the mesh; the cell's corners span the same hull with a third of the points.
+        meshCollider!.SetMesh(verts, tris);
+        FinalizeShard();
+    }
+
+    /// <summary>Detaches the shard from its parent, making it a root object, and activates it.</summary>
+    internal void FinalizeShard()
+    {
+        Transform.SetParent(null);
+        SceneObject.SetActive(true);
+    }
+}
