@@ -58,10 +58,9 @@ public sealed class WindowedRunner : IWindowedRunner
             error.WriteLine($"Ridgeflip: {fault}");
             return 2;
         }
-        if (options.Level is { } level && !GameState.SetLevel(level))
+        if (options.Level is { } level)
         {
-            error.WriteLine("Ridgeflip: --level: this build has no shared level state to set.");
-            return 2;
+            GameState.SetLevel(level);
         }
 
         using var window = Window.TryOpen(error);

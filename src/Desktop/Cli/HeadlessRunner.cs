@@ -44,10 +44,9 @@ public static class HeadlessRunner
             error.WriteLine($"Ridgeflip: {fault}");
             return 2;
         }
-        if (options.Level is { } level && !GameState.SetLevel(level))
+        if (options.Level is { } level)
         {
-            error.WriteLine("Ridgeflip: --level: this build has no shared level state to set.");
-            return 2;
+            GameState.SetLevel(level);
         }
 
         host.Store.Open(options.DataPath);

@@ -128,10 +128,6 @@ public static class StateDump
     {
         var state = new JsonObject();
         var type = GameState.StaticVariablesType;
-        if (type is null)
-        {
-            return state;
-        }
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral).OrderBy(f => f.Name, StringComparer.Ordinal))
         {
             state[f.Name] = JsonSerializer.SerializeToNode(f.GetValue(null), f.FieldType);
