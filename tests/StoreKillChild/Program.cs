@@ -25,8 +25,7 @@ public static class Program
         }
         int generation = store.GetInt("generation");
         var keys = Enumerable.Range(0, keyCount).Select(i => $"key{i:D4}").ToArray();
-        // A file rather than standard output: the test host's pipes are not a dependable signal.
-        File.WriteAllText(args[2], generation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        bool announced = false;
         while (true)
         {
             generation++;
@@ -38,6 +37,14 @@ public static class Program
             if (!store.Flush())
             {
                 return 4;
+            }
+            if (!announced)
+            {
+                // Ready only once a flush of this run is through, so a slow machine still has the kill land
+                // on a later flush. A file rather than standard output: the test host's pipes are not a
+                // dependable signal.
+                File.WriteAllText(args[2], generation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                announced = true;
             }
         }
     }
