@@ -1,10 +1,11 @@
 using System.Numerics;
+using Ridgeflip.Game.Tests.Flow;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game.Tests.Bike;
 
 /// <summary>The shipped bike on the shipped test track; these share the bike's class-wide state.</summary>
-[Collection("Bike statics")]
+[Collection(GameStaticsCollection.Name)]
 public class BikeRideTests
 {
     [Fact]
@@ -44,23 +45,53 @@ public class BikeRideTests
         Assert.Null(t.Host.Find("coin 1"));
     }
 
+    [Theory]
+    [InlineData("body", true)]
+    [InlineData("rear wheel", true)]
+    [InlineData("left arm", false)]
+    [InlineData("front fork", false)]
+    [InlineData("Body", false)]
+    public void A_coin_is_taken_only_by_the_bike_body_or_a_wheel(string name, bool taken)
+    {
+        using var t = new BikeTrack();
+        t.Frames(1);
+        var coin = t.Host.Find("coin 1")!;
+        var faller = t.Host.CreateObject(name);
+        faller.Transform.Position = coin.Transform.Position + new Vector3(0f, 1.5f, 0f);
+        faller.AddComponent<Rigidbody>();
+        faller.AddComponent<SphereCollider>().Radius = 0.2f;
+        t.Frames(60);
+        Assert.True(faller.Transform.Position.Y < coin.Transform.Position.Y, "the test body never fell through the coin");
+        Assert.Equal(taken, !coin.Exists());
+        Assert.Equal(taken ? 1 : 0, Motorcycle_Controller.coinCounter);
+    }
+
+    public static TheoryData<string, int> Flips => new() { { "back", 100 }, { "front", 150 } };
+
+    [Theory]
+    [MemberData(nameof(Flips))]
+    public void Leaning_through_the_table_top_jump_scores_a_flip_and_lands(string flip, int points)
+    {
+        using var t = new BikeTrack();
+        t.Ride(flip == "back" ? BikeTrack.BackFlip : BikeTrack.FrontFlip, 600);
+        Assert.False(Motorcycle_Controller.crashed);
+        Assert.Equal(points, Motorcycle_Controller.score);
+        Assert.Equal($"SCORE : {points}", t.Bike.scoreText!.Text);
+    }
+
     [Fact]
     public void Riding_into_the_low_bar_crashes_and_the_rider_falls_away()
     {
         using var t = new BikeTrack();
-        t.Frames(1);
-        t.Hold(Key.Up);
+        t.Ride(BikeTrack.IntoTheBar, 1);
         var bike = t.Bike;
         HingeJoint[] holds = [bike.leftHand, bike.rightHand, bike.leftFoot, bike.rightFoot];
         var hips = bike.hips;
-        int frame = 0;
-        while (!Motorcycle_Controller.crashed && frame++ < 1200)
-        {
-            t.Frames(1);
-        }
+        t.Ride(BikeTrack.IntoTheBar, 900, () => Motorcycle_Controller.crashed);
         Assert.True(Motorcycle_Controller.crash && Motorcycle_Controller.crashed);
         Assert.False(Motorcycle_Controller.isControllable);
-        var rider = t.Host.Find(BikeScene.CloneName)!.Transform.Find("rider")!.GetComponentsInChildrenOf<Rigidbody>();
+        Assert.True(bike.body.Position.X > 80f && bike.body.Position.X < 100f, $"crashed at x {bike.body.Position.X}, not at the bar");
+        var rider = t.Host.Find(BikeScene.CloneName)!.Transform.Find("rider")!.SceneObject.GetComponentsInChildren<Rigidbody>();
         var seat = bike.body.Transform;
         var sat = rider.Select(r => seat.InverseTransformPoint(r.Position)).ToArray();
         t.Frames(1);
@@ -73,9 +104,73 @@ public class BikeRideTests
             Assert.True(d >= 0.5f, $"{rider[i].Name} only {d} from its seat");
         }
     }
-}
 
-internal static class TransformTestExtensions
-{
-    public static T[] GetComponentsInChildrenOf<T>(this Transform t) where T : class => t.SceneObject.GetComponentsInChildren<T>();
+    [Fact]
+    public void A_second_crash_request_after_the_crash_switch_does_nothing()
+    {
+        using var t = new BikeTrack();
+        t.Ride(BikeTrack.IntoTheBar, 900, () => Motorcycle_Controller.crashed);
+        t.Frames(1);
+        var follow = t.Host.Find("Main Camera")!.GetComponent<SmoothFollow>()!;
+        Assert.Equal(t.Bike.leftHand.Transform, follow.Target);
+        follow.Target = t.Bike.body.Transform;
+        Motorcycle_Controller.crash = true;
+        t.Frames(2);
+        Assert.Equal(t.Bike.body.Transform, follow.Target);
+        Assert.True(Motorcycle_Controller.crashed);
+        Assert.Equal(0, t.Host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Revive_after_a_crash_puts_one_bike_at_the_checkpoint_with_the_values_saved_there()
+    {
+        using var t = new BikeTrack();
+        t.Ride(BikeTrack.IntoTheBar, 900, () => Motorcycle_Controller.crashed);
+        var checkpoint = t.Host.Find("checkpoint")!;
+        Assert.Equal(checkpoint.Transform, Checkpoint.lastPoint);
+        Assert.Equal((0, 3), (Checkpoint.ScoreAtLastPoint, Checkpoint.CoinsAtLastPoint));
+        // Points won after the checkpoint are lost by the revive.
+        Motorcycle_Controller.score += 100;
+        Motorcycle_Controller.coinCounter += 2;
+        var crashed = t.Bike;
+
+        Checkpoint.Reset();
+        t.Host.Destroy(t.Host.FindWithTag(BikeScene.PlayerTag));
+        t.Frames(1);
+
+        Assert.False(crashed.Exists());
+        var bikes = t.Host.FindObjectsOfType<Motorcycle_Controller>();
+        var bike = Assert.Single(bikes);
+        Assert.Same(bike, Motorcycle_Controller.instance);
+        Assert.True(Motorcycle_Controller.isControllable);
+        Assert.False(Motorcycle_Controller.crash || Motorcycle_Controller.crashed);
+        Assert.Equal((0, 3), (Motorcycle_Controller.score, Motorcycle_Controller.coinCounter));
+        Assert.Equal("COINS : 3", bike.coinText!.Text);
+        Assert.True(MathF.Abs(bike.body.Position.X - checkpoint.Transform.Position.X) < 1f, $"revived at x {bike.body.Position.X}");
+
+        float x = bike.body.Position.X;
+        t.Hold(Key.Up);
+        t.Frames(120);
+        Assert.False(Motorcycle_Controller.crash);
+        Assert.True(Motorcycle_Controller.isControllable);
+        Assert.True(bike.body.Position.X - x > 5f, $"rode only {bike.body.Position.X - x}");
+    }
+
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(3, 1, 3)]
+    public void Reaching_the_finish_shows_the_win_text_and_unlocks_the_next_level_only_from_the_current_one(int unlocked, int level, int expected)
+    {
+        using var t = new BikeTrack();
+        StaticVariables.LevelCounter = level;
+        t.Host.Store.SetInt("UnlockedLevels", unlocked);
+        t.Ride([new Hold(Key.Up, 0, 900)], 900, () => BodyTrigger.finish);
+        Assert.True(BodyTrigger.finish);
+        Assert.False(Motorcycle_Controller.crash);
+        Assert.False(Motorcycle_Controller.isControllable);
+        var win = t.Host.Find("win text")!.GetComponent<TextLabel>()!;
+        Assert.True(win.Enabled);
+        Assert.Equal("CONGRATULATIONS, YOU WON! \n YOUR SCORE IS: 0\n YOUR COINS ARE: \n5\n\n PRESS SPACE FOR NEXT LEVEL", win.Text);
+        Assert.Equal(expected, t.Host.Store.GetInt("UnlockedLevels"));
+    }
 }

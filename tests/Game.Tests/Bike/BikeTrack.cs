@@ -4,10 +4,14 @@ using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game.Tests.Bike;
 
+/// <summary>A key held from one frame up to (not including) another, counted from the scene load.</summary>
+internal readonly record struct Hold(Key Key, int From, int To);
+
 /// <summary>The shipped "BikeTest" scene in an in-process host, stepped frame by frame with held keys.</summary>
 internal sealed class BikeTrack : IDisposable
 {
     private readonly GameSession _session;
+    private int _frame;
 
     public BikeTrack(string scene = "BikeTest", int seed = 1)
     {
@@ -18,7 +22,15 @@ internal sealed class BikeTrack : IDisposable
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
+    // Rides the tests share with the end-to-end scripts (frames at 60 per second, Up held unless said).
+    public static readonly Hold[] BackFlip = [new(Key.Up, 0, 600), new(Key.Left, 340, 410)];
+    public static readonly Hold[] FrontFlip = [new(Key.Up, 0, 600), new(Key.Right, 330, 360)];
+    // Braking before the table-top arrives slowly enough to roll into the bar instead of jumping it.
+    public static readonly Hold[] IntoTheBar = [new(Key.Up, 0, 240), new(Key.Down, 240, 330), new(Key.Up, 330, 900)];
+
     public Host Host => _session.Host;
+
+    public int Frame => _frame;
 
     public Motorcycle_Controller Bike => Motorcycle_Controller.instance ?? throw new InvalidOperationException("no bike");
 
@@ -35,7 +47,21 @@ internal sealed class BikeTrack : IDisposable
         for (int i = 0; i < count; i++)
         {
             Host.Step();
+            _frame++;
             each?.Invoke();
+        }
+    }
+
+    /// <summary>Steps until the given frame with the keys of the holds pressed in their windows.</summary>
+    public void Ride(IReadOnlyList<Hold> holds, int untilFrame, Func<bool>? stop = null)
+    {
+        while (_frame < untilFrame && stop?.Invoke() != true)
+        {
+            foreach (var key in holds.Select(h => h.Key).Distinct())
+            {
+                Host.Input.SetKey(key, holds.Any(h => h.Key == key && _frame >= h.From && _frame < h.To));
+            }
+            Frames(1);
         }
     }
 
@@ -56,5 +82,6 @@ internal static class BikeStatics
         Motorcycle_Controller.levelCounter = 0;
         Checkpoint.ClearForTests();
         BodyTrigger.finish = false;
+        StaticVariables.RestoreInitialValues();
     }
 }
