@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Ridgeflip.Game.Ads;
 using Ridgeflip.Runtime;
 
@@ -21,7 +20,7 @@ public class InGameUI : Component
 
     public SceneObject failpanel = null!;
 
-    private Component? _motorcyclecontroller;
+    private Motorcycle_Controller? _motorcyclecontroller;
 
     private int count;
 
@@ -31,13 +30,13 @@ public class InGameUI : Component
     /// <summary>Pause actions so far in this scene.</summary>
     internal int Count => count;
 
-    internal Component? MotorcycleController => _motorcyclecontroller;
+    internal Motorcycle_Controller? MotorcycleController => _motorcyclecontroller;
 
     protected override void OnStart()
     {
         var player = Host.FindWithTag("Player")
             ?? throw new InvalidOperationException("InGameUI: no active object is tagged \"Player\".");
-        _motorcyclecontroller = player.Components.FirstOrDefault(c => c.GetType().Name == BikeTypeName)
+        _motorcyclecontroller = player.GetComponent<Motorcycle_Controller>()
             ?? throw new InvalidOperationException($"InGameUI: '{player.Name}', tagged \"Player\", has no Motorcycle_Controller.");
     }
 
@@ -78,7 +77,8 @@ public class InGameUI : Component
 
     public void Restart()
     {
-        ClearBikeTally();
+        Motorcycle_Controller.score = 0;
+        Motorcycle_Controller.coinCounter = 0;
         Host.Scenes.Reload();
         Host.Time.TimeScale = 1f;
         HidePanel(pausePanel);
@@ -95,21 +95,6 @@ public class InGameUI : Component
     public void OnClickMain() => Host.Scenes.Load("Main");
 
     public void OnClickExit() => Host.Platform.Quit();
-
-    // The bike controller is written alongside; it is reached by name until it is in the same build.
-    private const string BikeTypeName = "Motorcycle_Controller";
-
-    private static void ClearBikeTally()
-    {
-        var type = typeof(InGameUI).Assembly.GetType("Ridgeflip.Game." + BikeTypeName)
-            ?? throw new InvalidOperationException($"InGameUI: the game has no {BikeTypeName}.");
-        foreach (var name in new[] { "score", "coinCounter" })
-        {
-            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-                ?? throw new InvalidOperationException($"InGameUI: {BikeTypeName} has no class-wide '{name}'.");
-            field.SetValue(null, 0);
-        }
-    }
 
     private static AdManager RequireAdManager()
         => AdManager.instence.OrNull() ?? throw new InvalidOperationException("InGameUI: the pause action needs the ad manager, and none exists.");

@@ -32,11 +32,16 @@ public class InGameUITests
 
         public SceneObject FailPanel => Ui.failpanel;
 
+        /// <summary>What the static score and coins read when the scene was built (-1 before any build).</summary>
+        public List<(int Score, int Coins)> SeenAtBuild { get; } = [];
+
         private void Build(Host h)
         {
+            SeenAtBuild.Add((Motorcycle_Controller.score, Motorcycle_Controller.coinCounter));
             var bike = h.CreateObject("Motorcycle(Clone)");
             bike.Tag = "Player";
             bike.SetActive(false);
+            bike.AddComponent<Motorcycle_Controller>();
             var buttons = h.CreateObject("mobile buttons");
             var ui = buttons.AddComponent<InGameUI>();
             ui.pauseBtn = buttons.CreateChild("pause");
@@ -54,6 +59,14 @@ public class InGameUITests
     {
         t.Ads.RequestClose(t.Ads.FullScreenCard!);
         t.Frames(1);
+    }
+
+    [Fact]
+    public void Start_finds_the_bike_by_its_tag()
+    {
+        using var t = new AdTestHost();
+        var level = new Level(t);
+        Assert.Same(t.Host.FindWithTag("Player")!.GetComponent<Motorcycle_Controller>(), level.Ui.MotorcycleController);
     }
 
     [Fact]
@@ -83,6 +96,42 @@ public class InGameUITests
             t.Seconds(1);
             Assert.False(level.PausePanel.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void The_pause_count_starts_again_when_the_level_reloads()
+    {
+        using var t = new AdTestHost();
+        var level = new Level(t);
+        level.Ui.OnClickPause();
+        CloseCard(t);
+        level.Ui.Restart();
+        t.Frames(1);
+        t.Seconds(1);
+        Assert.Equal(0, level.Ui.Count);
+        level.Ui.OnClickPause();
+        Assert.Equal("partner", t.Ads.FullScreenCard!.Network);
+    }
+
+    [Fact]
+    public void Restart_clears_score_and_coins_before_the_scene_reloads()
+    {
+        using var t = new AdTestHost();
+        var level = new Level(t);
+        level.Ui.OnClickPause();
+        CloseCard(t);
+        Motorcycle_Controller.score = 250;
+        Motorcycle_Controller.coinCounter = 7;
+        int loads = t.Host.Scenes.LoadCount;
+
+        level.Ui.Restart();
+        Assert.Equal(1f, t.Host.Time.TimeScale);
+        Assert.True(level.PauseBtn.ActiveSelf);
+        t.Frames(1);
+
+        Assert.Equal(loads + 1, t.Host.Scenes.LoadCount);
+        Assert.Equal((0, 0), level.SeenAtBuild[^1]);
+        Assert.False(level.PausePanel.ActiveSelf);
     }
 
     [Fact]
