@@ -125,10 +125,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             chunk = DrawBuffer(vertices, _textures.Get(texture), chunk);
         }
 
+        if (ShowColliders)
+        {
+            DrawColliders(host);
+        }
+
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>Draw the colliders as wireframes over the scene (F3 in the window).</summary>
+    public bool ShowColliders { get; set; }
+
+    private readonly List<ColliderDebugShape> _debugShapes = [];
+    private readonly List<Vector3> _debugLines = [];
+
+    private void DrawColliders(Host host)
+    {
+        _debugShapes.Clear();
+        host.Physics.GetDebugShapes(_debugShapes);
+        foreach (var shape in _debugShapes)
+        {
+            _debugLines.Clear();
+            ColliderWireframe.Append(shape, _debugLines);
+            var color = shape.IsTrigger ? new Raylib_cs.Color(255, 220, 40, 255)
+                : shape.IsStatic ? new Raylib_cs.Color(160, 160, 170, 255)
+                : new Raylib_cs.Color(60, 255, 110, 255);
+            for (int i = 0; i + 1 < _debugLines.Count; i += 2)
+            {
+                Raylib.DrawLine3D(_debugLines[i], _debugLines[i + 1], color);
+            }
+        }
+        // Lines are queued in the batch; flush while the scene's matrices are still set.
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
     }
 
     private int DrawBuffer(VertexBuffer buffer, Raylib_cs.Texture2D texture, int chunk)

@@ -11,7 +11,8 @@ namespace Ridgeflip.Desktop.Backend;
 /// </summary>
 /// <remarks>
 /// Frames are paced by vsync; the environment variable RIDGEFLIP_FRAME_CAP (frames per second, 0 for
-/// none) caps them further, and RIDGEFLIP_VSYNC=0 turns vsync off (for measuring).
+/// none) caps them further, and RIDGEFLIP_VSYNC=0 turns vsync off (for measuring). F3, or
+/// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes.
 /// </remarks>
 public sealed class WindowedRunner : IWindowedRunner
 {
@@ -93,7 +94,10 @@ public sealed class WindowedRunner : IWindowedRunner
 
         var shots = options.Screenshots.ToLookup(s => s.Frame);
         using var textures = new TextureCache();
-        using var renderer = new SceneRenderer(textures);
+        using var renderer = new SceneRenderer(textures)
+        {
+            ShowColliders = Environment.GetEnvironmentVariable("RIDGEFLIP_SHOW_COLLIDERS") == "1",
+        };
         var overlay = new OverlayRenderer(textures);
         host.DrawScene = h =>
         {
@@ -114,6 +118,10 @@ public sealed class WindowedRunner : IWindowedRunner
                 if (Raylib.WindowShouldClose())
                 {
                     break;
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                {
+                    renderer.ShowColliders = !renderer.ShowColliders;
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
