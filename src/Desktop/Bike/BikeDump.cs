@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Ridgeflip.Desktop.Cli;
@@ -32,6 +33,9 @@ internal static class BikeDump
         }
         var p = bike.body.Position;
         var up = bike.body.Transform.Up;
+        Component?[] joints = [bike.leftHand, bike.rightHand, bike.leftFoot, bike.rightFoot, bike.hips];
+        var win = host.Find("win text")?.GetComponent<TextLabel>();
+        var crashText = host.Find("crash text")?.GetComponent<TextLabel>();
         return new JsonObject
         {
             ["score"] = Motorcycle_Controller.score,
@@ -43,6 +47,45 @@ internal static class BikeDump
             ["up"] = new JsonArray(up.X, up.Y, up.Z),
             ["onGround"] = bike.OnGround,
             ["inAir"] = bike.InAir,
+            ["bikes"] = host.FindObjectsOfType<Motorcycle_Controller>().Length,
+            ["riderJoints"] = joints.Count(j => j.Exists()),
+            ["riderOffSeat"] = RiderOffSeat(host, bike),
+            ["winText"] = win.Exists() && win.Enabled ? win.Text : null,
+            ["crashTextShown"] = crashText.Exists() && crashText.Enabled,
         };
+    }
+
+    /// <summary>
+    /// The smallest distance of a rider body (the rigid bodies on the ragdoll layer) from where the template seats it on the bike's body: near 0
+    /// while the rider is held on, growing once the crash has cut it loose.
+    /// </summary>
+    private static float? RiderOffSeat(Host host, Motorcycle_Controller bike)
+    {
+        var template = Checkpoint.Moto ?? host.FindObjectsOfType<Instantiate>().FirstOrDefault()?.bike;
+        var templateBody = template?.Transform.Find("body");
+        if (template is null || templateBody is null)
+        {
+            return null;
+        }
+        var root = bike.Transform.Root;
+        int ragdoll = host.Physics.Layers.NameToLayer(BikeScene.RagdollLayer);
+        float? nearest = null;
+        foreach (var part in root.SceneObject.GetComponentsInChildren<Rigidbody>())
+        {
+            if (part.SceneObject.Layer != ragdoll)
+            {
+                continue;
+            }
+            var relative = part.Transform.Path[(root.Path.Length + 1)..];
+            var seated = template.Transform.Find(relative);
+            if (seated is null)
+            {
+                continue;
+            }
+            var seat = bike.body.Transform.TransformPoint(templateBody.InverseTransformPoint(seated.Position));
+            float d = Vector3.Distance(part.Position, seat);
+            nearest = nearest is null ? d : MathF.Min(nearest.Value, d);
+        }
+        return nearest;
     }
 }

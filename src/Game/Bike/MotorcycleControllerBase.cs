@@ -204,6 +204,12 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
     private void ReadInput()
     {
         var input = Host.Input;
+        if (input.PlayInputBlocked)
+        {
+            // An open advertisement card owns the input: the bike sees every control released.
+            BikeRules.ReadDesktop(0f, 0f, false, false, ref leftORright, ref right, ref left, ref accelerate, ref brake);
+            return;
+        }
         if (forMobile)
         {
             if (usingAccelerometer)

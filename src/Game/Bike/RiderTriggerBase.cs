@@ -79,11 +79,11 @@ public abstract class RiderTriggerBase<TSelf> : Component
 
     protected override void OnUpdate()
     {
-        if (!finish)
+        var input = Host.Input;
+        if (!finish || input.PlayInputBlocked)
         {
             return;
         }
-        var input = Host.Input;
         bool go = input.GetKeyDown(Key.Space)
             || (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began);
         if (!go)

@@ -22,6 +22,24 @@ public class BikeRideTests
     }
 
     [Fact]
+    public void While_an_advertisement_blocks_play_input_the_held_throttle_does_nothing()
+    {
+        using var t = new BikeTrack();
+        t.Frames(70);
+        float startX = t.BodyPosition.X;
+        Ridgeflip.Game.Ads.AdNetworks.Of(t.Host).Video.Show();
+        Assert.True(t.Host.Input.PlayInputBlocked);
+        t.Hold(Key.Up);
+        t.Frames(150);
+        Assert.True(t.Host.Input.PlayInputBlocked);
+        Assert.False(t.Bike.Accelerate);
+        Assert.True(MathF.Abs(t.BodyPosition.X - startX) < 1f, $"moved {t.BodyPosition.X - startX} behind the video");
+        t.Frames(180);
+        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.True(t.BodyPosition.X - startX >= 5f, $"moved only {t.BodyPosition.X - startX} once the video ended");
+    }
+
+    [Fact]
     public void Ground_probe_reads_ground_on_the_track_and_air_over_the_ramp_jump()
     {
         using var t = new BikeTrack();

@@ -1,0 +1,108 @@
+using System.Text.Json;
+
+namespace Ridgeflip.EndToEnd.Tests;
+
+/// <summary>Headless script runs of the "BikeTest" track through the executable, read back from the state dump.</summary>
+public class BikeRunTests
+{
+    private const string Throttle = "0 down Up\n";
+    private const string BackFlip = Throttle + "340 down Left\n410 up Left\n";
+    private const string FrontFlip = Throttle + "330 down Right\n360 up Right\n";
+    // Braking before the table-top jump arrives too slowly to clear the bar on the table.
+    private const string IntoTheBar = Throttle + "240 up Up\n240 down Down\n330 up Down\n330 down Up\n";
+
+    private static JsonElement Ride(TempDir dir, string script, int frames, string name = "run")
+    {
+        dir.Write(name + ".txt", script);
+        var result = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "BikeTest", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", "1", "--data-dir", dir["data"], "--script", name + ".txt", "--dump-state", name + ".json");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir[name + ".json"]));
+        var root = doc.RootElement.Clone();
+        Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
+        return root;
+    }
+
+    private static double[] Vector(JsonElement e) => [.. e.EnumerateArray().Select(v => v.GetDouble())];
+
+    [Fact]
+    public void Throttle_pulls_away_upright_and_the_ground_probe_sees_track_then_air_over_the_jump()
+    {
+        using var dir = new TempDir();
+        var five = Ride(dir, Throttle, 300, "five").GetProperty("bike");
+        Assert.True(Vector(five.GetProperty("position"))[0] >= 15, five.ToString());
+        double upAngle = Math.Acos(Math.Clamp(Vector(five.GetProperty("up"))[1], -1, 1)) * 180 / Math.PI;
+        Assert.True(upAngle <= 60, $"tilted {upAngle} degrees");
+        Assert.False(five.GetProperty("crash").GetBoolean());
+
+        var track = Ride(dir, Throttle, 200, "track").GetProperty("bike");
+        Assert.True(track.GetProperty("onGround").GetBoolean() && !track.GetProperty("inAir").GetBoolean(), track.ToString());
+        var jump = Ride(dir, Throttle, 330, "jump").GetProperty("bike");
+        Assert.True(jump.GetProperty("inAir").GetBoolean() && !jump.GetProperty("onGround").GetBoolean(), jump.ToString());
+    }
+
+    [Theory]
+    [InlineData("back", 100)]
+    [InlineData("front", 150)]
+    public void A_lean_over_the_jump_scores_the_flip_and_the_bike_lands(string flip, int score)
+    {
+        using var dir = new TempDir();
+        var bike = Ride(dir, flip == "back" ? BackFlip : FrontFlip, 600).GetProperty("bike");
+        Assert.Equal(score, bike.GetProperty("score").GetInt32());
+        Assert.False(bike.GetProperty("crashed").GetBoolean(), bike.ToString());
+    }
+
+    [Fact]
+    public void The_coins_count_one_each_on_the_way()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(3, Ride(dir, Throttle, 245, "three").GetProperty("bike").GetProperty("coinCounter").GetInt32());
+        Assert.Equal(5, Ride(dir, Throttle, 600, "five").GetProperty("bike").GetProperty("coinCounter").GetInt32());
+    }
+
+    [Fact]
+    public void Riding_into_the_bar_crashes_cuts_the_rider_loose_and_it_tumbles_away()
+    {
+        using var dir = new TempDir();
+        var atCrash = Ride(dir, IntoTheBar, 440, "crash");
+        var bike = atCrash.GetProperty("bike");
+        Assert.True(bike.GetProperty("crash").GetBoolean() && bike.GetProperty("crashed").GetBoolean(), bike.ToString());
+        Assert.False(bike.GetProperty("isControllable").GetBoolean());
+        Assert.Equal(0, bike.GetProperty("riderJoints").GetInt32());
+        Assert.True(bike.GetProperty("crashTextShown").GetBoolean());
+        Assert.Contains("video.Show", atCrash.GetProperty("ads").EnumerateArray().Select(a => a.GetString()));
+
+        var later = Ride(dir, IntoTheBar, 560, "later").GetProperty("bike");
+        Assert.True(later.GetProperty("riderOffSeat").GetDouble() >= 0.5, later.ToString());
+    }
+
+    [Fact]
+    public void A_revive_after_the_crash_leaves_one_bike_at_the_checkpoint_that_rides_on()
+    {
+        using var dir = new TempDir();
+        var bike = Ride(dir, IntoTheBar + "440 click ui:revive\n", 441 + 120).GetProperty("bike");
+        Assert.Equal(1, bike.GetProperty("bikes").GetInt32());
+        Assert.True(bike.GetProperty("isControllable").GetBoolean(), bike.ToString());
+        Assert.False(bike.GetProperty("crash").GetBoolean() || bike.GetProperty("crashed").GetBoolean());
+        Assert.Equal(0, bike.GetProperty("score").GetInt32());
+        Assert.Equal(3, bike.GetProperty("coinCounter").GetInt32());
+        Assert.Equal(5, bike.GetProperty("riderJoints").GetInt32());
+        double x = Vector(bike.GetProperty("position"))[0];
+        Assert.True(x > 53 && x < 75, $"two seconds after the revive at the checkpoint (x 48) the bike is at x {x}");
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(3, 3)]
+    public void The_finish_shows_the_win_text_and_raises_UnlockedLevels_only_from_the_current_level(int unlocked, int expected)
+    {
+        using var dir = new TempDir();
+        dir.Write("data/store.json", """{"format": "ridgeflip-store", "version": 1, "values": {"UnlockedLevels": """ + unlocked + "}}");
+        var root = Ride(dir, Throttle, 600);
+        var bike = root.GetProperty("bike");
+        Assert.False(bike.GetProperty("isControllable").GetBoolean());
+        Assert.False(bike.GetProperty("crash").GetBoolean(), bike.ToString());
+        Assert.StartsWith("CONGRATULATIONS, YOU WON! \n YOUR SCORE IS: 0", bike.GetProperty("winText").GetString());
+        Assert.Equal(expected, root.GetProperty("store").GetProperty("UnlockedLevels").GetInt32());
+    }
+}
