@@ -80,7 +80,8 @@ public class BikeRunTests
     public void A_revive_after_the_crash_leaves_one_bike_at_the_checkpoint_that_rides_on()
     {
         using var dir = new TempDir();
-        var bike = Ride(dir, IntoTheBar + "440 click ui:revive\n", 441 + 120).GetProperty("bike");
+        // The crash puts up the rewarded video, which holds the controls until it is skipped.
+        var bike = Ride(dir, IntoTheBar + "440 click ui:Skip\n442 click ui:revive\n", 443 + 120).GetProperty("bike");
         Assert.Equal(1, bike.GetProperty("bikes").GetInt32());
         Assert.True(bike.GetProperty("isControllable").GetBoolean(), bike.ToString());
         Assert.False(bike.GetProperty("crash").GetBoolean() || bike.GetProperty("crashed").GetBoolean());

@@ -102,8 +102,9 @@ public sealed class WindowedRunner : IWindowedRunner
         host.DrawScene = h =>
         {
             renderer.Draw(h);
-            overlay.DrawWidgets(h);
+            // Widgets after the labels: panels and advertisement cards cover the score text beneath them.
             overlay.DrawLabels(h);
+            overlay.DrawWidgets(h);
         };
 
         long frames = options.Frames ?? long.MaxValue;
@@ -133,7 +134,8 @@ public sealed class WindowedRunner : IWindowedRunner
                     host.ResizeScreen(w, hgt);
                 }
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
+                // A scripted run keeps the fixed frame time, so its frames line up with the same script run headless.
+                float dt = options.ScriptFile is not null ? options.FrameTime : (float)Math.Clamp(now - last, 0.0, 0.25);
                 last = now;
 
                 Raylib.BeginDrawing();

@@ -17,7 +17,7 @@ internal static class CommandLineParser
         var seed = Number<int>("--seed", "Seed every random source, for repeatable runs.", "N", _ => true, string.Empty);
         var dataDir = new Option<string?>("--data-dir") { Description = "Where the persistent store lives (default: the user's data folder).", HelpName = "DIR" };
         var script = new Option<string?>("--script") { Description = "Timed input, one event a line.", HelpName = "FILE" };
-        var frameTime = Number<double>("--frame-time", "Fixed frame time of a headless run in seconds (default 1/60).", "S",
+        var frameTime = Number<double>("--frame-time", "Fixed frame time of a headless or scripted run in seconds (default 1/60).", "S",
             v => v > 0 && v <= 1, "must be more than 0 and at most 1 second");
         var dump = new Option<string?>("--dump-state") { Description = "At exit, write the game state as one JSON object.", HelpName = "FILE" };
         var screenshot = new Option<string[]>("--screenshot") { Description = "(windowed) Save a PNG of that frame; may repeat.", HelpName = "FRAME:FILE" };

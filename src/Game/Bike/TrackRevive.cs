@@ -5,9 +5,22 @@ namespace Ridgeflip.Game;
 /// <summary>
 /// The test track's revive button: respawns at the last checkpoint and removes the crashed bike, in the
 /// order the rewarded-video revive uses, so the revive can be tried and scripted without an advertisement.
+/// It shows only while the bike lies crashed.
 /// </summary>
 public sealed class TrackRevive : Component
 {
+    protected override void OnUpdate()
+    {
+        bool show = Motorcycle_Controller.crashed;
+        foreach (var part in SceneObject.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            if (part is UiGraphic or UiButton)
+            {
+                part.Enabled = show;
+            }
+        }
+    }
+
     public void Revive()
     {
         Checkpoint.Reset();

@@ -20,6 +20,12 @@ public sealed class SmoothFollow : Component
     /// <summary>How quickly the heading catches up, per second; 0 snaps.</summary>
     public float RotationDamping { get; set; } = 3f;
 
+    /// <summary>
+    /// When false the camera keeps its own heading: a side view of a track stays a side view however the
+    /// target tumbles.
+    /// </summary>
+    public bool FollowHeading { get; set; } = true;
+
     protected internal override void OnLateUpdate()
     {
         if (Target is null || Target.SceneObject.IsDestroyed)
@@ -27,7 +33,7 @@ public sealed class SmoothFollow : Component
             return;
         }
         float dt = Host.Time.FrameDeltaTime;
-        float wantedAngle = Target.EulerAngles.Y;
+        float wantedAngle = FollowHeading ? Target.EulerAngles.Y : Transform.EulerAngles.Y;
         float wantedHeight = Target.Position.Y + Height;
         float angle = Transform.EulerAngles.Y;
         float height = Transform.Position.Y;

@@ -282,5 +282,16 @@ public sealed class CameraAndSceneTests
         var toBike = bike.Transform.Position - chase.Transform.Position;
         Assert.Equal(5f, -toBike.Y, 3);
         Assert.True(Vector3.Dot(Vector3.Normalize(toBike), chase.Transform.Forward) > 0.999f);
+
+        // A tumbling target swings a heading follower round to its new side; a fixed-heading one stays put.
+        bike.Transform.Rotation = Euler.ToQuaternion(0f, 90f, 0f);
+        host.Step();
+        Assert.True(MathF.Abs(chase.Transform.Position.Z - bike.Transform.Position.Z) < 0.01f, $"z {chase.Transform.Position.Z}");
+        bike.Transform.Rotation = Euler.ToQuaternion(0f, 0f, 0f);
+        host.Step();
+        smooth.FollowHeading = false;
+        bike.Transform.Rotation = Euler.ToQuaternion(170f, 90f, 40f);
+        host.Step();
+        Assert.Equal(bike.Transform.Position.Z - smooth.Distance, chase.Transform.Position.Z, 3);
     }
 }
