@@ -40,6 +40,21 @@ public class BikeRideTests
     }
 
     [Fact]
+    public void Riding_past_the_start_marker_sends_the_helicopter_off()
+    {
+        using var t = new BikeTrack();
+        var heli = t.Host.Find("Helicopter")!;
+        var from = heli.Transform.Position;
+        t.Frames(5);
+        Assert.False(heli.GetComponent<AnimationPlayer>()!.Enabled);
+        t.Hold(Key.Up);
+        t.Frames(180);
+        Assert.True(heli.GetComponent<AnimationPlayer>()!.Enabled);
+        Assert.Contains(t.Host.Log.Entries, e => e.Message == "insde heli");
+        Assert.True(Vector3.Distance(heli.Transform.Position, from) > 3f, $"still at {heli.Transform.Position}");
+    }
+
+    [Fact]
     public void Ground_probe_reads_ground_on_the_track_and_air_over_the_ramp_jump()
     {
         using var t = new BikeTrack();
