@@ -42,7 +42,7 @@ public class PhysicsStepBenchmarks
             o.AddComponent<Rigidbody>();
         }
 
-        _raw = new World { AllowDeactivation = false };
+        _raw = new World { AllowDeactivation = false, SolveMode = SolveMode.Deterministic };
         var rawGround = _raw.CreateRigidBody();
         rawGround.AddShape(new BoxShape(200f, 1f, 200f));
         rawGround.Position = new JVector(0f, -0.5f, 0f);

@@ -92,6 +92,16 @@ public class BikeRunTests
         Assert.True(x > 53 && x < 75, $"two seconds after the revive at the checkpoint (x 48) the bike is at x {x}");
     }
 
+    [Fact]
+    public void Two_processes_given_the_same_script_and_seed_ride_the_same_crash()
+    {
+        // The tumble after a crash is where a solver that reorders its work between runs shows first.
+        using var dir = new TempDir();
+        string first = Ride(dir, IntoTheBar, 600, "first").GetProperty("bike").GetRawText();
+        string second = Ride(dir, IntoTheBar, 600, "second").GetProperty("bike").GetRawText();
+        Assert.Equal(first, second);
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(3, 3)]

@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 1,
+            // The island solver gives the same result in every process; the default reorders contacts
+            // in ways that differ from one run of the program to the next.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
     }
@@ -57,7 +60,7 @@ public sealed partial class PhysicsWorld
         set => _world.Gravity = value.ToJ();
     }
 
-    /// <summary>Lets the engine use its worker threads; runs are then no longer repeatable exactly.</summary>
+    /// <summary>Lets the engine solve separate islands on its worker threads.</summary>
     public bool Multithreaded { get; set; }
 
     /// <summary>Bodies in the world, static colliders' bodies included.</summary>
