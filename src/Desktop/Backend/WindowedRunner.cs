@@ -29,20 +29,6 @@ public sealed class WindowedRunner : IWindowedRunner
             error.WriteLine($"Ridgeflip: no display to open the window on ({reason}); use --headless to run without one.");
             return 4;
         }
-        InputScript? script = null;
-        if (options.ScriptFile is not null)
-        {
-            try
-            {
-                script = InputScript.Load(options.ScriptFile);
-            }
-            catch (ScriptException ex)
-            {
-                error.WriteLine($"Ridgeflip: bad script line: {ex.Message}");
-                return 2;
-            }
-        }
-
         var hostOptions = new HostOptions
         {
             Headless = false,
@@ -51,18 +37,12 @@ public sealed class WindowedRunner : IWindowedRunner
             ScreenWidth = DefaultWidth,
             ScreenHeight = DefaultHeight,
         };
-        using var session = GameSession.Create(hostOptions, options.ContentPath, error);
-        var host = session.Host;
-        string? scene = session.StartScene(options, out string? fault);
-        if (scene is null)
+        using var run = PreparedRun.Prepare(options, hostOptions, error);
+        if (run is null)
         {
-            error.WriteLine($"Ridgeflip: {fault}");
             return 2;
         }
-        if (options.Level is { } level)
-        {
-            GameState.SetLevel(level);
-        }
+        var host = run.Host;
 
         using var window = Window.TryOpen(error);
         if (window is null)
@@ -77,12 +57,8 @@ public sealed class WindowedRunner : IWindowedRunner
 
         host.Store.Open(options.DataPath);
         var devices = new DeviceInput();
-        Action<Host>? scriptFeed = null;
-        if (script is not null)
-        {
-            new ScriptPlayer(script, options.ScriptFile!).Attach(host);
-            scriptFeed = host.FeedInput;
-        }
+        run.AttachScript(options);
+        var scriptFeed = host.FeedInput;
         host.FeedInput = h =>
         {
             devices.Feed(h);
@@ -90,7 +66,7 @@ public sealed class WindowedRunner : IWindowedRunner
         };
         host.Gui.TextMeasure = new RaylibTextMeasure();
         host.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        host.Scenes.LoadNow(scene);
+        host.Scenes.LoadNow(run.Scene);
 
         var shots = options.Screenshots.ToLookup(s => s.Frame);
         using var textures = new TextureCache();
