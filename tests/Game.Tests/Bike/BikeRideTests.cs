@@ -55,6 +55,37 @@ public class BikeRideTests
     }
 
     [Fact]
+    public void In_phone_mode_a_held_touch_on_the_throttle_button_rides_and_the_lean_button_leans()
+    {
+        using var t = new BikeTrack();
+        t.Frames(2);
+        t.Bike.forMobile = true;
+        var buttons = t.Host.Find("mobile buttons")!.Transform;
+        Vector2 At(string name) => t.Host.Ui.GetScreenCenter(buttons.Find(name)!.SceneObject);
+        float startX = t.BodyPosition.X;
+
+        t.Host.Input.SetTouch(0, TouchPhase.Began, At("throttle"));
+        t.Frames(120);
+        Assert.True(t.Bike.Accelerate);
+        Assert.True(t.BodyPosition.X - startX > 3f, $"moved {t.BodyPosition.X - startX}");
+        // The keyboard does not overwrite the handlers' flags in phone mode.
+        t.Hold(Key.Down);
+        t.Frames(5);
+        Assert.False(t.Bike.Brake);
+        t.Hold(Key.Down, false);
+
+        t.Host.Input.SetTouch(1, TouchPhase.Began, At("left"));
+        t.Frames(3);
+        // The button tilts the bike; only the device tilt path moves the rider's hips.
+        Assert.True(t.Bike.Left && t.Bike.Accelerate);
+        Assert.False(t.Bike.LeftOrRight);
+        t.Host.Input.SetTouch(1, TouchPhase.Ended, At("left"));
+        t.Host.Input.SetTouch(0, TouchPhase.Ended, At("throttle"));
+        t.Frames(3);
+        Assert.False(t.Bike.Left || t.Bike.Accelerate);
+    }
+
+    [Fact]
     public void Ground_probe_reads_ground_on_the_track_and_air_over_the_ramp_jump()
     {
         using var t = new BikeTrack();
