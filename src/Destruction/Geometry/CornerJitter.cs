@@ -64,12 +64,55 @@ public static class CornerJitter
     }
 
     /// <summary>The same removal with exact equality and offsets from <paramref name="offsets"/>.</summary>
-    internal static void DedupWithSequence(ReadOnlySpan<Vector3> input, List<Vector3> output, ref UnitBallSequence offsets)
+    internal static void DedupWithSequence(ReadOnlySpan<Vector3> input, List<Vector3> output, UnitBallBuffer offsets)
     {
+        int n = input.Length;
         output.Clear();
-        var source = new SequenceSource(offsets);
-        DedupExact(input, output, ref source);
-        offsets = source.Sequence;
+        if (output.Capacity < n)
+        {
+            output.Capacity = n;
+        }
+
+        CollectionsMarshal.SetCount(output, n);
+        Span<Vector3> stored = CollectionsMarshal.AsSpan(output);
+        ReadOnlySpan<Vector3> next = offsets.Peek(n);
+        int words = FilterWords(n);
+        Span<ulong> filter = words <= 256 ? stackalloc ulong[words] : new ulong[words];
+        filter.Clear();
+        int shift = FilterShift(words);
+        int count = 0;
+        int used = 0;
+        foreach (Vector3 corner in input)
+        {
+            if (MayContain(filter, shift, corner) && ContainsExactly(stored[..count], corner))
+            {
+                continue;
+            }
+
+            Vector3 moved = corner + next[used++] * Radius;
+            int bit = FilterBit(moved, shift);
+            if ((filter[bit >> 6] & (1UL << bit)) == 0 || !ContainsExactly(stored[..count], moved))
+            {
+                stored[count++] = moved;
+                filter[bit >> 6] |= 1UL << bit;
+            }
+        }
+
+        offsets.Advance(used);
+        CollectionsMarshal.SetCount(output, count);
+    }
+
+    private static bool ContainsExactly(ReadOnlySpan<Vector3> values, Vector3 value)
+    {
+        foreach (Vector3 stored in values)
+        {
+            if (stored.Equals(value))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // A cell has a few dozen corners and repeats are rare: a bit filter on the values' hashes, about four
@@ -77,19 +120,19 @@ public static class CornerJitter
     private static void DedupExact<TSource>(ReadOnlySpan<Vector3> input, List<Vector3> output, ref TSource source)
         where TSource : struct, IOffsetSource
     {
-        int words = Math.Max(4, (int)BitOperations.RoundUpToPowerOf2((uint)input.Length) / 16);
+        int words = FilterWords(input.Length);
         Span<ulong> filter = words <= 256 ? stackalloc ulong[words] : new ulong[words];
         filter.Clear();
-        int shift = 32 - BitOperations.Log2((uint)words * 64);
+        int shift = FilterShift(words);
         foreach (Vector3 corner in input)
         {
-            if (MayContain(filter, shift, corner) && ContainsExactly(output, corner))
+            if (MayContain(filter, shift, corner) && ContainsExactly(CollectionsMarshal.AsSpan(output), corner))
             {
                 continue;
             }
 
             Vector3 moved = corner + source.Next() * Radius;
-            if (!MayContain(filter, shift, moved) || !ContainsExactly(output, moved))
+            if (!MayContain(filter, shift, moved) || !ContainsExactly(CollectionsMarshal.AsSpan(output), moved))
             {
                 output.Add(moved);
                 int bit = FilterBit(moved, shift);
@@ -97,6 +140,11 @@ public static class CornerJitter
             }
         }
     }
+
+    // About four bits per value, a power of two of at least 256 bits.
+    private static int FilterWords(int values) => Math.Max(4, (int)BitOperations.RoundUpToPowerOf2((uint)values) / 16);
+
+    private static int FilterShift(int words) => 32 - BitOperations.Log2((uint)words * 64);
 
     private static bool MayContain(ReadOnlySpan<ulong> filter, int shift, Vector3 value)
     {
@@ -114,19 +162,6 @@ public static class CornerJitter
     private static uint Canonical(float value) =>
         value == 0f ? 0u : float.IsNaN(value) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(value);
 
-    private static bool ContainsExactly(List<Vector3> values, Vector3 value)
-    {
-        foreach (Vector3 stored in CollectionsMarshal.AsSpan(values))
-        {
-            if (stored.Equals(value))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     private interface IOffsetSource
     {
         Vector3 Next();
@@ -135,13 +170,6 @@ public static class CornerJitter
     private struct DelegateSource(Func<Vector3> next) : IOffsetSource
     {
         public readonly Vector3 Next() => next();
-    }
-
-    private struct SequenceSource(UnitBallSequence sequence) : IOffsetSource
-    {
-        public UnitBallSequence Sequence = sequence;
-
-        public Vector3 Next() => Sequence.Next();
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Destruction.Standard;
 
@@ -16,6 +17,7 @@ namespace Destruction.Standard;
 internal struct UnitBallSequence
 {
     private const float Step = 1f / (1 << 20);
+    private const ulong Gamma = 0x9E3779B97F4A7C15UL;
     private ulong _state;
 
     public UnitBallSequence(ulong seed)
@@ -49,13 +51,40 @@ internal struct UnitBallSequence
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="destination"/> with the next points, exactly those <see cref="Next"/> would
+    /// return one by one. Branch-free: every candidate is written and kept only when inside the ball, so
+    /// the rejections cost no mispredictions.
+    /// </summary>
+    public void NextBatch(Span<Vector3> destination)
+    {
+        int count = 0;
+        ulong state = _state;
+        ref Vector3 first = ref MemoryMarshal.GetReference(destination);
+        while (count < destination.Length)
+        {
+            state += Gamma;
+            ulong bits = Mix(state);
+            var p = new Vector3(
+                Coordinate(bits),
+                Coordinate(bits >> 21),
+                Coordinate(bits >> 42));
+            Unsafe.Add(ref first, count) = p;
+            count += p.LengthSquared() <= 1f ? 1 : 0;
+        }
+
+        _state = state;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Coordinate(ulong bits) => ((int)(bits & 0x1FFFFF) + 0.5f) * Step - 1f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ulong NextBits()
+    private ulong NextBits() => Mix(_state += Gamma);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Mix(ulong z)
     {
-        ulong z = _state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

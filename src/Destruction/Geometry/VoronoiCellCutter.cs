@@ -27,7 +27,7 @@ public sealed class VoronoiCellCutter
     private readonly ConvexHull _hull;
     private readonly IncrementalCornerSearch _search = new();
     private readonly List<Vector3> _rawCorners = new(50);
-    private UnitBallSequence _offsets;
+    private readonly UnitBallBuffer _offsets = new();
     private readonly SeedDistanceComparer _byDistance = new();
 
     /// <param name="insideUnitSphere">
@@ -85,7 +85,7 @@ public sealed class VoronoiCellCutter
         PlaneIndices.Clear();
         CreateInitialPlanes(seed);
         SortBySeed(seed);
-        _offsets = UnitBallSequence.FromDraw(_insideUnitSphere());
+        _offsets.Reset(UnitBallSequence.FromDraw(_insideUnitSphere()));
         CalculateVertsSeeded(seed);
         if (Vertices.Count <= 3)
         {
@@ -127,7 +127,7 @@ public sealed class VoronoiCellCutter
     /// <summary>Adds bisector planes nearest first and keeps the cell's corners in <see cref="Vertices"/>.</summary>
     public void CalculateVerts(Vector3 seed)
     {
-        _offsets = UnitBallSequence.FromDraw(_insideUnitSphere());
+        _offsets.Reset(UnitBallSequence.FromDraw(_insideUnitSphere()));
         CalculateVertsSeeded(seed);
     }
 
@@ -160,7 +160,7 @@ public sealed class VoronoiCellCutter
     /// <summary>Fills <see cref="Vertices"/> (offset corners) and <see cref="PlaneIndices"/> from <see cref="Planes"/>.</summary>
     public void GetVerticesInPlane()
     {
-        _offsets = UnitBallSequence.FromDraw(_insideUnitSphere());
+        _offsets.Reset(UnitBallSequence.FromDraw(_insideUnitSphere()));
         FindCorners();
     }
 
@@ -177,7 +177,7 @@ public sealed class VoronoiCellCutter
             _search.CopyCorners(_rawCorners, PlaneIndices);
         }
 
-        CornerJitter.DedupWithSequence(CollectionsMarshal.AsSpan(_rawCorners), Vertices, ref _offsets);
+        CornerJitter.DedupWithSequence(CollectionsMarshal.AsSpan(_rawCorners), Vertices, _offsets);
         CornerJitter.DistinctAscending(PlaneIndices);
     }
 

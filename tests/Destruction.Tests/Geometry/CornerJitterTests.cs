@@ -68,4 +68,30 @@ public class CornerJitterTests
         Assert.Equal(first, b.Next());
         Assert.NotEqual(first, c.Next());
     }
+
+    // The dedup reads offsets ahead in batches; a batch boundary must not skip or repeat a point.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(300)]
+    public void BufferedPointsFollowTheSequenceOneByOne(int take)
+    {
+        var single = UnitBallSequence.FromDraw(new Vector3(0.3f, -0.1f, 0.7f));
+        var buffer = new UnitBallBuffer();
+        buffer.Reset(UnitBallSequence.FromDraw(new Vector3(0.3f, -0.1f, 0.7f)));
+        var random = new Random(take);
+        for (int round = 0; round < 20; round++)
+        {
+            ReadOnlySpan<Vector3> next = buffer.Peek(take);
+            int used = random.Next(take + 1);
+            for (int i = 0; i < used; i++)
+            {
+                Assert.Equal(single.Next(), next[i]);
+            }
+
+            buffer.Advance(used);
+        }
+    }
 }
