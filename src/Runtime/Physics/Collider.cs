@@ -27,6 +27,10 @@ public abstract class Collider : Component
     [NotCopied] internal bool ShapeDirty;
     [NotCopied] internal bool ShapesAttached;
 
+    // Contact and trigger pairs naming this collider, so that dropping its pairs can skip the search when there are none.
+    [NotCopied] internal int PairRefs;
+    [NotCopied] internal int TriggerPairRefs;
+
     /// <summary>No contact response; enter and exit are reported to both sides instead.</summary>
     public bool IsTrigger
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -15,11 +16,23 @@ public sealed partial class PhysicsWorld
     private const float TouchSlop = 0.01f;
 
     private readonly Dictionary<(long, long), PairState> _pairs = [];
-    private readonly HashSet<(long, long)> _touching = [];
-    private readonly Dictionary<(long, long), (Collider A, Collider B)> _triggerPairs = [];
+    private readonly Dictionary<ArbiterKey, ArbiterLink> _arbiters = [];
+    private ArbiterLink?[] _slotLinks = [];
+    private ArbiterKey[] _slotKeys = [];
+    private readonly List<(long, long)> _begins = [];
+    private readonly List<(long, long)> _gone = [];
+    private Dictionary<(long, long), (Collider A, Collider B)> _triggerPairs = [];
+    private Dictionary<(long, long), (Collider A, Collider B)> _triggerNow = [];
+    private readonly List<(long, long)> _enters = [];
+    private readonly List<(long, long)> _exits = [];
     private readonly List<PendingEvent> _events = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<Rigidbody> _pending = [];
     private int _substep;
+    private bool _dampingStale = true;
+    private bool _spinCapStale = true;
+    private float _lowestSpinCap;
+    private float _dampingSub;
 
     /// <summary>Advances the world by one fixed step, in substeps of at most <see cref="MaxSubstep"/>.</summary>
     internal void Step(float dt)
@@ -33,35 +46,44 @@ public sealed partial class PhysicsWorld
         {
             RebuildOrder();
         }
-        int n = Math.Max(1, (int)MathF.Ceiling((dt / MaxSubstep) - 1e-4f));
-        float sub = dt / n;
-        foreach (var link in _moving)
+        // The engine's workers are woken before the bookkeeping ahead of the first substep, stay awake through
+        // the substeps and are parked once at the end: parking them between substeps costs a wake-up each.
+        _world.ThreadModel = Multithreaded ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+        if (Multithreaded)
         {
-            link.StartVelocity = link.Body.Velocity.ToN();
+            Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
         }
-        foreach (var p in _pairs.Values)
+        try
         {
-            p.Reset();
-        }
-        for (_substep = 0; _substep < n; _substep++)
-        {
-            ApplyPendingForces(sub);
-            foreach (var j in _joints)
+            int n = Math.Max(1, (int)MathF.Ceiling((dt / MaxSubstep) - 1e-4f));
+            float sub = dt / n;
+            foreach (var link in _moving)
             {
-                j.ApplyDrive(sub);
+                link.StartVelocity = link.Body.Velocity.ToN();
             }
-            _world.Step(sub, Multithreaded);
-            ClampAngularVelocities();
-            CollectContacts();
+            for (_substep = 0; _substep < n; _substep++)
+            {
+                ApplyPendingForces(sub);
+                foreach (var j in _joints)
+                {
+                    j.ApplyDrive(sub);
+                }
+                _world.Step(sub, Multithreaded);
+                ClampAngularVelocities();
+                CollectContacts();
+            }
+            ClearPending();
+            WriteBack();
+            FinishContacts(dt);
+            UpdateTriggers();
         }
-        foreach (var link in _moving)
+        finally
         {
-            var rb = link.Owner!;
-            rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
+            if (Multithreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
+            {
+                Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+            }
         }
-        WriteBack();
-        FinishContacts(dt);
-        UpdateTriggers();
     }
 
     private void RebuildOrder()
@@ -81,21 +103,35 @@ public sealed partial class PhysicsWorld
                 _moving.Add(l);
             }
         }
+        _dampingStale = true;
+        _spinCapStale = true;
         // Parents first, so that a child body's world pose is written after the pose it hangs from.
         _moving.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
     }
 
     private void ApplyPendingForces(float sub)
     {
-        foreach (var link in _moving)
+        // Damping depends only on the drags and the substep length, so it is set again only when one changed.
+        if (_dampingStale || sub != _dampingSub)
         {
-            var rb = link.Owner!;
-            if (rb.IsKinematic)
+            _dampingStale = false;
+            _dampingSub = sub;
+            foreach (var link in _moving)
+            {
+                var rb = link.Owner!;
+                if (!rb.IsKinematic)
+                {
+                    rb.ApplyDamping(link.Body, sub);
+                }
+            }
+        }
+        foreach (var rb in _pending)
+        {
+            if (rb.IsKinematic || rb.Link is not { } link)
             {
                 continue;
             }
             var b = link.Body;
-            rb.ApplyDamping(b, sub);
             if (rb.PendingForce != Vector3.Zero)
             {
                 b.AddForce(rb.PendingForce.ToJ());
@@ -115,8 +151,50 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Queues a body that was given a force, torque or acceleration for the next step.</summary>
+    internal void NotePending(Rigidbody rb)
+    {
+        if (!rb.PendingQueued)
+        {
+            rb.PendingQueued = true;
+            _pending.Add(rb);
+        }
+    }
+
+    /// <summary>Forgets the pending pushes of the bodies in the world; a body out of it keeps them for later.</summary>
+    private void ClearPending()
+    {
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var rb = _pending[i];
+            if (rb.Link is null && !rb.IsDestroyed)
+            {
+                _pending[kept++] = rb;
+                continue;
+            }
+            rb.PendingQueued = false;
+            rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+    }
+
+    internal void MarkDampingStale() => _dampingStale = true;
+
     private void ClampAngularVelocities()
     {
+        // One pass over the engine's packed body data finds whether any body spins faster than the lowest cap;
+        // only then are the bodies checked against their own caps.
+        float limit = LowestSpinCap();
+        float fastest = 0f;
+        foreach (ref var d in _world.RawData.RigidBodies)
+        {
+            fastest = MathF.Max(fastest, d.AngularVelocity.LengthSquared());
+        }
+        if (fastest <= limit * limit)
+        {
+            return;
+        }
         foreach (var link in _moving)
         {
             var b = link.Body;
@@ -130,32 +208,110 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private unsafe void CollectContacts()
+    private float LowestSpinCap()
+    {
+        if (_spinCapStale)
+        {
+            _spinCapStale = false;
+            _lowestSpinCap = float.PositiveInfinity;
+            foreach (var link in _moving)
+            {
+                _lowestSpinCap = MathF.Min(_lowestSpinCap, link.Owner!.MaxAngularVelocity);
+            }
+        }
+        return _lowestSpinCap;
+    }
+
+    internal void MarkSpinCapStale() => _spinCapStale = true;
+
+    private void CollectContacts()
     {
         var contacts = _world.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            if (!_shapes.TryGetValue(cd.Key.Key1, out var e1) || !_shapes.TryGetValue(cd.Key.Key2, out var e2))
+            uint mask = cd.UsageMask;
+            if ((mask & 0xFFu) == 0)
             {
                 continue;
             }
-            var c1 = e1.Collider;
-            var c2 = e2.Collider;
-            bool firstIsA = c1.Sequence < c2.Sequence;
-            var key = PairKey(c1.Sequence, c2.Sequence);
-            ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-            if (!exists || state is null)
+            // Most engine pairs keep their place in the contact list from one substep to the next.
+            var link = i < _slotLinks.Length && _slotKeys[i] == cd.Key ? _slotLinks[i] : null;
+            if (link is null || link.State.Dropped)
             {
-                state = new PairState(firstIsA ? c1 : c2, firstIsA ? c2 : c1);
+                if (!_arbiters.TryGetValue(cd.Key, out link) || link.State.Dropped)
+                {
+                    link = LinkArbiter(cd.Key);
+                    if (link is null)
+                    {
+                        continue;
+                    }
+                }
+                if (i >= _slotLinks.Length)
+                {
+                    int size = Math.Max(64, Math.Max(contacts.Length, _slotLinks.Length * 2));
+                    Array.Resize(ref _slotLinks, size);
+                    Array.Resize(ref _slotKeys, size);
+                }
+                _slotLinks[i] = link;
+                _slotKeys[i] = cd.Key;
+            }
+            var state = link.State;
+            if (state.InContact && state.Touching)
+            {
+                continue;
             }
             var p1 = cd.Body1.Data.Position;
             var p2 = cd.Body2.Data.Position;
-            AddContact(state, ref cd.Contact0, cd.UsageMask, 0, p1, p2, firstIsA);
-            AddContact(state, ref cd.Contact1, cd.UsageMask, 1, p1, p2, firstIsA);
-            AddContact(state, ref cd.Contact2, cd.UsageMask, 2, p1, p2, firstIsA);
-            AddContact(state, ref cd.Contact3, cd.UsageMask, 3, p1, p2, firstIsA);
+            if (state.InContact)
+            {
+                // A pair already in contact raises no event; all it needs is whether it still touches.
+                state.Touching = StillTouching(ref cd.Contact0, mask, 0, p1, p2)
+                    || StillTouching(ref cd.Contact1, mask, 1, p1, p2)
+                    || StillTouching(ref cd.Contact2, mask, 2, p1, p2)
+                    || StillTouching(ref cd.Contact3, mask, 3, p1, p2);
+                continue;
+            }
+            bool firstIsA = link.FirstIsA;
+            AddContact(state, ref cd.Contact0, mask, 0, p1, p2, firstIsA);
+            AddContact(state, ref cd.Contact1, mask, 1, p1, p2, firstIsA);
+            AddContact(state, ref cd.Contact2, mask, 2, p1, p2, firstIsA);
+            AddContact(state, ref cd.Contact3, mask, 3, p1, p2, firstIsA);
         }
+    }
+
+    /// <summary>Ties an engine shape pair to its collider pair's state, or null when a shape is not ours.</summary>
+    private ArbiterLink? LinkArbiter(ArbiterKey key)
+    {
+        if (!_shapes.TryGetValue(key.Key1, out var e1) || !_shapes.TryGetValue(key.Key2, out var e2))
+        {
+            return null;
+        }
+        var c1 = e1.Collider;
+        var c2 = e2.Collider;
+        bool firstIsA = c1.Sequence < c2.Sequence;
+        var pairKey = PairKey(c1.Sequence, c2.Sequence);
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pairKey, out bool exists);
+        if (!exists || state is null)
+        {
+            state = new PairState(firstIsA ? c1 : c2, firstIsA ? c2 : c1);
+            c1.PairRefs++;
+            c2.PairRefs++;
+        }
+        var link = new ArbiterLink(state, firstIsA);
+        _arbiters[key] = link;
+        return link;
+    }
+
+    private static bool StillTouching(ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2)
+    {
+        if ((mask & (1u << slot)) == 0)
+        {
+            return false;
+        }
+        var w1 = body1.ToN() + c.RelativePosition1.ToN();
+        var w2 = body2.ToN() + c.RelativePosition2.ToN();
+        return Vector3.Dot(w1 - w2, c.Normal.ToN()) >= -TouchSlop;
     }
 
     private void AddContact(PairState state, ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2, bool firstIsA)
@@ -218,44 +374,83 @@ public sealed partial class PhysicsWorld
 
     private void FinishContacts(float dt)
     {
-        var begins = new List<(long, long)>();
-        var gone = new List<(long, long)>();
+        _begins.Clear();
+        _gone.Clear();
+        // Each pair is read here and then cleared for the next step; a beginning pair once its event is made.
         foreach (var (key, state) in _pairs)
         {
             if (!state.Touching)
             {
                 if (state.Idle++ > 2)
                 {
-                    gone.Add(key);
+                    _gone.Add(key);
                 }
-                _touching.Remove(key);
+                state.InContact = false;
+                state.Reset();
                 continue;
             }
             state.Idle = 0;
-            if (_touching.Add(key))
+            if (!state.InContact)
             {
-                begins.Add(key);
+                state.InContact = true;
+                _begins.Add(key);
+                continue;
             }
+            state.Reset();
         }
-        foreach (var key in gone)
+        if (_gone.Count > 0)
         {
-            _pairs.Remove(key);
+            foreach (var key in _gone)
+            {
+                RemovePair(key);
+            }
+            PruneArbiters();
         }
-        begins.Sort();
-        foreach (var key in begins)
+        _begins.Sort();
+        foreach (var key in _begins)
         {
             var s = _pairs[key];
             if (!s.A.Registered || !s.B.Registered)
             {
+                s.Reset();
                 continue;
             }
             var va = BodyVelocity(s.A);
             var vb = BodyVelocity(s.B);
-            var pointsB = s.Points.Select(p => new ContactPoint(p.Point, p.Normal, p.Separation, s.B, s.A)).ToArray();
-            var pointsA = s.Points.Select(p => new ContactPoint(p.Point, -p.Normal, p.Separation, s.A, s.B)).ToArray();
+            var pointsB = new ContactPoint[s.Points.Count];
+            var pointsA = new ContactPoint[s.Points.Count];
+            for (int i = 0; i < pointsB.Length; i++)
+            {
+                var p = s.Points[i];
+                pointsB[i] = new ContactPoint(p.Point, p.Normal, p.Separation, s.B, s.A);
+                pointsA[i] = new ContactPoint(p.Point, -p.Normal, p.Separation, s.A, s.B);
+            }
             var forA = new Collision(s.A, s.B, -s.ImpulseOnB, dt, vb - va, pointsA);
             var forB = new Collision(s.B, s.A, s.ImpulseOnB, dt, va - vb, pointsB);
             _events.Add(new PendingEvent(EventKind.CollisionBegin, s.A, s.B, forA, forB));
+            s.Reset();
+        }
+    }
+
+    private void RemovePair(in (long, long) key)
+    {
+        if (_pairs.Remove(key, out var state))
+        {
+            state.Dropped = true;
+            state.A.PairRefs--;
+            state.B.PairRefs--;
+        }
+    }
+
+    /// <summary>Forgets engine shape pairs whose collider pair has gone.</summary>
+    private void PruneArbiters()
+    {
+        foreach (var (key, link) in _arbiters)
+        {
+            if (link.State.Dropped)
+            {
+                _arbiters.Remove(key);
+            }
         }
     }
 
@@ -264,36 +459,48 @@ public sealed partial class PhysicsWorld
 
     private void DropPairsOf(Collider c)
     {
-        List<(long, long)>? drop = null;
-        foreach (var key in _pairs.Keys)
-        {
-            if (key.Item1 == c.Sequence || key.Item2 == c.Sequence)
-            {
-                (drop ??= []).Add(key);
-            }
-        }
-        foreach (var key in _triggerPairs.Keys)
-        {
-            if (key.Item1 == c.Sequence || key.Item2 == c.Sequence)
-            {
-                (drop ??= []).Add(key);
-            }
-        }
-        if (drop is null)
+        if (c.PairRefs == 0 && c.TriggerPairRefs == 0)
         {
             return;
         }
-        foreach (var key in drop)
+        _gone.Clear();
+        if (c.PairRefs > 0)
         {
-            _pairs.Remove(key);
-            _touching.Remove(key);
-            _triggerPairs.Remove(key);
+            foreach (var key in _pairs.Keys)
+            {
+                if (key.Item1 == c.Sequence || key.Item2 == c.Sequence)
+                {
+                    _gone.Add(key);
+                }
+            }
+            foreach (var key in _gone)
+            {
+                RemovePair(key);
+            }
+            PruneArbiters();
         }
+        if (c.TriggerPairRefs > 0)
+        {
+            _gone.Clear();
+            foreach (var (key, value) in _triggerPairs)
+            {
+                if (key.Item1 == c.Sequence || key.Item2 == c.Sequence)
+                {
+                    _gone.Add(key);
+                }
+            }
+            foreach (var key in _gone)
+            {
+                RemoveTriggerPair(key);
+            }
+        }
+        _gone.Clear();
     }
 
     private void UpdateTriggers()
     {
-        var now = new Dictionary<(long, long), (Collider, Collider)>();
+        var now = _triggerNow;
+        now.Clear();
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
@@ -360,22 +567,48 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        var exits = _triggerPairs.Keys.Where(k => !now.ContainsKey(k)).Order().ToList();
-        var enters = now.Keys.Where(k => !_triggerPairs.ContainsKey(k)).Order().ToList();
-        foreach (var key in enters)
+        _exits.Clear();
+        _enters.Clear();
+        foreach (var key in _triggerPairs.Keys)
+        {
+            if (!now.ContainsKey(key))
+            {
+                _exits.Add(key);
+            }
+        }
+        foreach (var key in now.Keys)
+        {
+            if (!_triggerPairs.ContainsKey(key))
+            {
+                _enters.Add(key);
+            }
+        }
+        _exits.Sort();
+        _enters.Sort();
+        foreach (var key in _enters)
         {
             var (a, b) = now[key];
+            a.TriggerPairRefs++;
+            b.TriggerPairRefs++;
             _events.Add(new PendingEvent(EventKind.TriggerEnter, a, b, null, null));
         }
-        foreach (var key in exits)
+        foreach (var key in _exits)
         {
             var (a, b) = _triggerPairs[key];
+            a.TriggerPairRefs--;
+            b.TriggerPairRefs--;
             _events.Add(new PendingEvent(EventKind.TriggerExit, a, b, null, null));
         }
-        _triggerPairs.Clear();
-        foreach (var (key, value) in now)
+        // The overlaps of this step become the pairs to compare the next step with.
+        (_triggerPairs, _triggerNow) = (now, _triggerPairs);
+    }
+
+    private void RemoveTriggerPair(in (long, long) key)
+    {
+        if (_triggerPairs.Remove(key, out var pair))
         {
-            _triggerPairs[key] = value;
+            pair.A.TriggerPairRefs--;
+            pair.B.TriggerPairRefs--;
         }
     }
 
@@ -450,6 +683,9 @@ public sealed partial class PhysicsWorld
         TriggerExit,
     }
 
+    /// <summary>One engine shape pair and the collider pair it belongs to.</summary>
+    private sealed record ArbiterLink(PairState State, bool FirstIsA);
+
     private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, Collision? ForA, Collision? ForB);
 
     /// <summary>What one collider pair did during the current step.</summary>
@@ -461,6 +697,13 @@ public sealed partial class PhysicsWorld
 
         public Vector3 ImpulseOnB;
         public bool Touching;
+
+        /// <summary>Touching as of the last finished step, so that no begin is due while it lasts.</summary>
+        public bool InContact;
+
+        /// <summary>Removed from the pair table; engine pairs still pointing here must look again.</summary>
+        public bool Dropped;
+
         public int PointsSubstep = -1;
         public int Idle;
         public List<(Vector3 Point, Vector3 Normal, float Separation)> Points { get; } = [];

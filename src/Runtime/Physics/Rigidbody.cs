@@ -35,6 +35,7 @@ public sealed class Rigidbody : Component
     [NotCopied] internal Vector3 PendingTorque;
     [NotCopied] internal Vector3 PendingAcceleration;
     [NotCopied] internal Vector3 PendingAngularAcceleration;
+    [NotCopied] internal bool PendingQueued;
 
     private JBody? Body => Link?.Body;
 
@@ -75,6 +76,7 @@ public sealed class Rigidbody : Component
                 }
                 _isKinematic = value;
                 ApplyMotionType(b);
+                MarkDampingStale();
             }
             else
             {
@@ -121,7 +123,14 @@ public sealed class Rigidbody : Component
     public float MaxAngularVelocity
     {
         get => _maxAngularVelocity;
-        set => _maxAngularVelocity = MathF.Max(0f, value);
+        set
+        {
+            _maxAngularVelocity = MathF.Max(0f, value);
+            if (Link is not null)
+            {
+                Host.Physics.MarkSpinCapStale();
+            }
+        }
     }
 
     /// <summary>Linear drag per second: each step scales the velocity by 1 / (1 + drag dt).</summary>
@@ -131,6 +140,7 @@ public sealed class Rigidbody : Component
         set
         {
             _drag = MathF.Max(0f, value);
+            MarkDampingStale();
         }
     }
 
@@ -140,6 +150,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularDrag = MathF.Max(0f, value);
+            MarkDampingStale();
         }
     }
 
@@ -210,10 +221,12 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force:
                 PendingForce += force;
+                Host.Physics.NotePending(this);
                 b.SetActivationState(true);
                 break;
             case ForceMode.Acceleration:
                 PendingAcceleration += force;
+                Host.Physics.NotePending(this);
                 b.SetActivationState(true);
                 break;
             case ForceMode.Impulse:
@@ -237,11 +250,13 @@ public sealed class Rigidbody : Component
             case ForceMode.Force:
                 PendingForce += force;
                 PendingTorque += Vector3.Cross(arm, force);
+                Host.Physics.NotePending(this);
                 b.SetActivationState(true);
                 break;
             case ForceMode.Acceleration:
                 PendingForce += force * _mass;
                 PendingTorque += Vector3.Cross(arm, force * _mass);
+                Host.Physics.NotePending(this);
                 b.SetActivationState(true);
                 break;
             case ForceMode.Impulse:
@@ -267,10 +282,12 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force:
                 PendingTorque += torque;
+                Host.Physics.NotePending(this);
                 b.SetActivationState(true);
                 break;
             case ForceMode.Acceleration:
                 PendingAngularAcceleration += torque;
+                Host.Physics.NotePending(this);
                 b.SetActivationState(true);
                 break;
             case ForceMode.Impulse:
@@ -312,6 +329,14 @@ public sealed class Rigidbody : Component
         b.AffectedByGravity = _useGravity;
         b.AllowedMotion = AllowedMotion();
         ApplyMotionType(b);
+    }
+
+    private void MarkDampingStale()
+    {
+        if (Link is not null)
+        {
+            Host.Physics.MarkDampingStale();
+        }
     }
 
     internal void ApplyDamping(JBody b, float dt)

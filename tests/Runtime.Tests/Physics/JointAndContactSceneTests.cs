@@ -211,6 +211,49 @@ public class JointAndContactSceneTests
     }
 
     [Fact]
+    public void RestingColliderRebuiltInPlaceBeginsOnceMore()
+    {
+        using var host = NewHost();
+        var ground = Ground(host);
+        var groundRec = ground.SceneObject.AddComponent<ContactRecorder>();
+        var boxes = Enumerable.Range(0, 3).Select(i => Box(host, new Vector3(i * 2f, 0.5f, 0f), name: $"box{i}")).ToList();
+        Run(host, 50);
+        Assert.Equal(3, groundRec.Collisions.Count);
+        boxes[1].GetComponent<BoxCollider>()!.Size = new Vector3(1.02f);
+        Run(host, 50);
+        Assert.Equal(4, groundRec.Collisions.Count);
+        Assert.Equal("box1", groundRec.Collisions[3].SceneObject.Name);
+        host.Destroy(boxes[0].SceneObject);
+        Run(host, 50);
+        Assert.Equal(4, groundRec.Collisions.Count);
+    }
+
+    [Fact]
+    public void BodyDestroyedInsideATriggerLeavesNoExitAndNewcomersStillEnter()
+    {
+        using var host = NewHost();
+        var zone = host.CreateObject("zone");
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(4f, 4f, 4f);
+        var zoneRec = zone.AddComponent<ContactRecorder>();
+        var first = Box(host, Vector3.Zero, name: "first");
+        first.UseGravity = false;
+        Run(host, 2);
+        Assert.Single(zoneRec.Enters);
+        host.Destroy(first.SceneObject);
+        Run(host, 2);
+        Assert.Empty(zoneRec.Exits);
+        var second = Box(host, Vector3.Zero, name: "second");
+        second.UseGravity = false;
+        Run(host, 2);
+        Assert.Equal(2, zoneRec.Enters.Count);
+        second.Position = new Vector3(10f, 0f, 0f);
+        Run(host, 2);
+        Assert.Equal("second", Assert.Single(zoneRec.Exits).Name);
+    }
+
+    [Fact]
     public void ContactsGoToTheColliderObjectAndItsBodyObject()
     {
         using var host = NewHost();

@@ -210,4 +210,51 @@ public class RigidBodySceneTests
         Run(host, 200);
         Assert.InRange(o.Transform.Position.Y, 0.45f, 0.52f);
     }
+
+    [Fact]
+    public void SettingsChangedOnAMovingBodyTakeEffectFromTheNextStep()
+    {
+        using var host = NewHost();
+        var rb = Box(host, new Vector3(0f, 5f, 0f));
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.Velocity = new Vector3(4f, 0f, 0f);
+        rb.AngularVelocity = new Vector3(0f, 20f, 0f);
+        Run(host, 3);
+        Assert.Equal(4f, rb.Velocity.X, 3);
+        Assert.Equal(20f, rb.AngularVelocity.Y, 2);
+
+        rb.Drag = 10f;
+        rb.MaxAngularVelocity = 2f;
+        Run(host, 1);
+        Assert.True(rb.Velocity.X < 3.5f, $"drag set while moving slows the body: {rb.Velocity}");
+        Assert.True(rb.AngularVelocity.Length() <= 2.0001f, $"a lowered cap holds: {rb.AngularVelocity}");
+
+        // A force acts through the one step it was given for (the engine lags a substep behind), then is gone.
+        rb.Drag = 0f;
+        rb.Velocity = Vector3.Zero;
+        rb.AddForce(new Vector3(0f, 0f, 50f));
+        Run(host, 2);
+        Assert.Equal(50f * Step, rb.Velocity.Z, 3);
+        Run(host, 2);
+        Assert.Equal(50f * Step, rb.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void ForceGivenBeforeTheBodyLeavesTheWorldActsOnceItIsBack()
+    {
+        using var host = NewHost();
+        var rb = Box(host, new Vector3(0f, 5f, 0f));
+        rb.UseGravity = false;
+        Run(host, 1);
+        rb.AddForce(new Vector3(30f, 0f, 0f));
+        rb.Enabled = false;
+        Run(host, 3);
+        Assert.Equal(0f, rb.Velocity.X);
+        rb.Enabled = true;
+        Run(host, 2);
+        Assert.Equal(30f * Step, rb.Velocity.X, 3);
+        Run(host, 2);
+        Assert.Equal(30f * Step, rb.Velocity.X, 3);
+    }
 }
