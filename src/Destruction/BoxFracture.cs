@@ -25,9 +25,25 @@ public sealed class BoxFracture : BaseFracture
     {
         InitializeDestruction();
         LoadSeeds(points);
-        foreach (var seed in points)
+        if (shards.max <= shards.min)
         {
-            CutCell(seed);
+            // An empty mass range makes no draw, so nothing but the cells' own draws comes between the
+            // cells: they can all be drawn first and the cells cut together.
+            Cutter.CutAll(points);
+            for (int i = 0; i < points.Length; i++)
+            {
+                if (Cutter.TakeCell(i, out newVertices, out newTriangles))
+                {
+                    CreateShardMesh(points[i]);
+                }
+            }
+        }
+        else
+        {
+            foreach (var seed in points)
+            {
+                CutCell(seed);
+            }
         }
         FinalizeDestruction();
     }

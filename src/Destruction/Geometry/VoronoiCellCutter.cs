@@ -21,14 +21,17 @@ namespace Destruction.Standard;
 /// that carry no corner are dropped, which keeps the corner search small. Reusable buffers; not
 /// thread-safe; one cutter serves one fracture at a time.
 /// </remarks>
-public sealed class VoronoiCellCutter
+public sealed partial class VoronoiCellCutter
 {
     private readonly Func<Vector3> _insideUnitSphere;
+    private readonly Action<string>? _warning;
     private readonly ConvexHull _hull;
     private readonly IncrementalCornerSearch _search = new();
     private readonly List<Vector3> _rawCorners = new(50);
     private readonly UnitBallBuffer _offsets = new();
     private readonly SeedDistanceComparer _byDistance = new();
+    private float[] _sortKeys = new float[16];
+    private Vector3[] _sortBackup = new Vector3[16];
 
     /// <param name="insideUnitSphere">
     /// Draws a point uniformly inside the unit ball: once per cell (or per <see cref="GetVerticesInPlane"/>
@@ -39,7 +42,8 @@ public sealed class VoronoiCellCutter
     {
         ArgumentNullException.ThrowIfNull(insideUnitSphere);
         _insideUnitSphere = insideUnitSphere;
-        _hull = new ConvexHull(warning);
+        _warning = warning;
+        _hull = new ConvexHull(OnHullWarning);
     }
 
     /// <summary>Upper corner of the box; <see cref="MinBounds"/> is its negation.</summary>
@@ -79,13 +83,17 @@ public sealed class VoronoiCellCutter
     /// than four corners or the hull gave no result; otherwise <paramref name="newVertices"/> is a copy
     /// of <see cref="Vertices"/> and <paramref name="newTriangles"/> its hull (empty when cancelled).
     /// </summary>
-    public bool CutCell(Vector3 seed, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles)
+    public bool CutCell(Vector3 seed, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles) =>
+        CutCellWithDraw(seed, _insideUnitSphere(), out newVertices, out newTriangles);
+
+    // One cell with its offset draw given, so that cells can be cut apart from the sampler.
+    private bool CutCellWithDraw(Vector3 seed, Vector3 draw, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles)
     {
         Vertices.Clear();
         PlaneIndices.Clear();
         CreateInitialPlanes(seed);
         SortBySeed(seed);
-        _offsets.Reset(UnitBallSequence.FromDraw(_insideUnitSphere()));
+        _offsets.Reset(UnitBallSequence.FromDraw(draw));
         CalculateVertsSeeded(seed);
         if (Vertices.Count <= 3)
         {
@@ -120,8 +128,37 @@ public sealed class VoronoiCellCutter
     /// <summary>Sorts <see cref="SortedVoronoiPoints"/> by squared distance from <paramref name="seed"/>.</summary>
     public void SortBySeed(Vector3 seed)
     {
-        _byDistance.Seed = seed;
-        SortedVoronoiPoints.Sort(_byDistance);
+        Span<Vector3> points = CollectionsMarshal.AsSpan(SortedVoronoiPoints);
+        int n = points.Length;
+        if (_sortKeys.Length < n)
+        {
+            _sortKeys = new float[Math.Max(n, 2 * _sortKeys.Length)];
+            _sortBackup = new Vector3[_sortKeys.Length];
+        }
+
+        Span<float> keys = _sortKeys.AsSpan(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = Vector3.DistanceSquared(points[i], seed);
+        }
+
+        points.CopyTo(_sortBackup);
+        keys.Sort(points);
+
+        // With distinct distances every sort gives the one order. Two different points at the same
+        // distance are left to the comparer sort on the former order, whose choice between them the
+        // next cells inherit.
+        for (int i = 1; i < n; i++)
+        {
+            if (!(keys[i - 1] < keys[i]) && points[i - 1] != points[i])
+            {
+                _sortBackup.AsSpan(0, n).CopyTo(points);
+                _byDistance.Seed = seed;
+                SortedVoronoiPoints.Sort(_byDistance);
+                _sawTie = true;
+                return;
+            }
+        }
     }
 
     /// <summary>Adds bisector planes nearest first and keeps the cell's corners in <see cref="Vertices"/>.</summary>

@@ -197,6 +197,60 @@ public class VoronoiCellCutterTests
         }, iter: 150);
     }
 
+    // From eight seeds on the cells are cut on several threads; whatever the layout, the cells, the draws
+    // taken and the lists left behind are those of cutting the cells one by one. Seeds on a grid (equal
+    // distances between different seeds) and repeated seeds take the path that cuts again in order.
+    [Theory]
+    [InlineData("scattered")]
+    [InlineData("grid")]
+    [InlineData("repeats")]
+    public void CuttingAllCellsAtOnceMatchesCuttingThemOneByOne(string layout)
+    {
+        Gen.Select(Gen.Int, Gen.Int[2, 80]).Sample((seed, count) =>
+        {
+            var random = new Random(seed);
+            Vector3 half = new(Next(random, 0.3f, 2f), Next(random, 0.3f, 2f), Next(random, 0.3f, 2f));
+            Vector3[] seeds = layout switch
+            {
+                "grid" => [.. Enumerable.Range(0, count).Select(i => new Vector3(i % 4, i / 4 % 4, i / 16) * 0.25f - new Vector3(0.4f))],
+                "repeats" => [.. Seeds(random, count, Vector3.Zero, 0.8f).Select((p, i) => i % 3 == 2 ? Vector3.Zero : p)],
+                _ => Seeds(random, count, new Vector3(Next(random, -1f, 1f), 0f, 0f) * half, Next(random, 0.2f, 2f)),
+            };
+
+            (VoronoiCellCutter one, Random oneJitter) = NewCutter(half, seeds, seed);
+            var expected = new List<(Vector3[]?, int[]?)>();
+            foreach (Vector3 s in seeds)
+            {
+                one.CutCell(s, out Vector3[]? vertices, out int[]? triangles);
+                expected.Add((vertices, triangles));
+            }
+
+            (VoronoiCellCutter all, Random allJitter) = NewCutter(half, seeds, seed);
+            all.CutAll(seeds);
+            for (int i = 0; i < seeds.Length; i++)
+            {
+                bool made = all.TakeCell(i, out Vector3[]? vertices, out int[]? triangles);
+                Assert.Equal(expected[i].Item1 is not null, made);
+                Assert.Equal(expected[i].Item1, vertices);
+                Assert.Equal(expected[i].Item2, triangles);
+            }
+
+            Assert.Equal(oneJitter.Next(), allJitter.Next());
+            Assert.Equal(one.Planes, all.Planes);
+            Assert.Equal(one.Vertices, all.Vertices);
+            Assert.Equal(one.PlaneIndices, all.PlaneIndices);
+            Assert.Equal(one.SortedVoronoiPoints, all.SortedVoronoiPoints);
+        }, iter: 60);
+
+        static (VoronoiCellCutter, Random) NewCutter(Vector3 half, Vector3[] seeds, int seed)
+        {
+            var jitter = new Random(seed);
+            var cutter = new VoronoiCellCutter(RandomPoints.UnitSphereSampler(jitter));
+            cutter.BeginFracture(half, seeds);
+            return (cutter, jitter);
+        }
+    }
+
     // Plane numbers that carry at least one corner, recomputed independently of the cutter.
     private static IEnumerable<int> CarriersOf(VoronoiCellCutter cutter)
     {

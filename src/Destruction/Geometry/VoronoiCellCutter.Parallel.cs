@@ -1,0 +1,266 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Runtime.ExceptionServices;
+
+namespace Destruction.Standard;
+
+public sealed partial class VoronoiCellCutter
+{
+    /// <summary>Fewer seeds than this are cut on the calling thread: waking workers would cost more than it saves.</summary>
+    public const int ParallelThreshold = 8;
+
+    private readonly List<VoronoiCellCutter> _workers = [];
+    private CellResult[] _cells = [];
+    private Vector3[] _cellSeeds = [];
+    private Vector3[] _cellDraws = [];
+    private Vector3[] _startOrder = [];
+    private int _cellCount;
+    private int _nextCell;
+    private readonly List<WorkItem> _workItems = [];
+    private int _open;
+    private int _activeWorkers;
+    private int _busy;
+    private int _lastCell = -1;
+    private Exception? _workError;
+    private bool _deferWarnings;
+    private bool _sawTie;
+    private string? _pendingWarning;
+
+    /// <summary>
+    /// Cuts the cells of all <paramref name="seeds"/> at once; read them in order with <see cref="TakeCell"/>.
+    /// Draws one value per cell from the sampler, in seed order, exactly as one <see cref="CutCell"/>
+    /// per seed would, and gives the same cells and leaves the same lists behind. With
+    /// <see cref="ParallelThreshold"/> seeds or more the cells are cut on several threads.
+    /// </summary>
+    /// <remarks>
+    /// Each cell depends on nothing but the seeds, the box and its draw, except through the order in
+    /// which the previous cell left the sorted seeds, and that order matters only for seeds at equal
+    /// distances. A fracture where that happens is cut again one cell after another.
+    /// </remarks>
+    public void CutAll(ReadOnlySpan<Vector3> seeds)
+    {
+        int n = seeds.Length;
+        if (_cells.Length < n)
+        {
+            _cells = new CellResult[n];
+            _cellSeeds = new Vector3[n];
+            _cellDraws = new Vector3[n];
+        }
+
+        _cellCount = n;
+        seeds.CopyTo(_cellSeeds);
+        for (int i = 0; i < n; i++)
+        {
+            _cells[i] = default;
+            _cellDraws[i] = _insideUnitSphere();
+        }
+
+        if (n < ParallelThreshold || !CutInParallel())
+        {
+            CutInOrder();
+        }
+    }
+
+    /// <summary>
+    /// Cell <paramref name="index"/> of the last <see cref="CutAll"/>, as <see cref="CutCell"/>
+    /// would return it; hands the cell's hull warning, if any, to the warning sink now, where cutting it
+    /// alone would have.
+    /// </summary>
+    public bool TakeCell(int index, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _cellCount);
+        ref CellResult cell = ref _cells[index];
+        if (cell.Warning is not null)
+        {
+            _warning?.Invoke(cell.Warning);
+        }
+
+        newVertices = cell.Vertices;
+        newTriangles = cell.Triangles;
+        return newVertices is not null && newTriangles is not null;
+    }
+
+    private void OnHullWarning(string message)
+    {
+        if (_deferWarnings)
+        {
+            _pendingWarning = message;
+        }
+        else
+        {
+            _warning?.Invoke(message);
+        }
+    }
+
+    private void CutInOrder()
+    {
+        _deferWarnings = true;
+        try
+        {
+            for (int i = 0; i < _cellCount; i++)
+            {
+                CutInto(i);
+            }
+        }
+        finally
+        {
+            _deferWarnings = false;
+        }
+    }
+
+    private void CutInto(int index)
+    {
+        _pendingWarning = null;
+        ref CellResult cell = ref _cells[index];
+        CutCellWithDraw(_cellSeeds[index], _cellDraws[index], out cell.Vertices, out cell.Triangles);
+        cell.Warning = _pendingWarning;
+    }
+
+    // False when a cell met seeds at equal distances: then nothing of this attempt is kept.
+    private bool CutInParallel()
+    {
+        int workerCount = Math.Min(Environment.ProcessorCount, (_cellCount + 1) / 2);
+        if (workerCount < 2)
+        {
+            return false;
+        }
+
+        int start = SortedVoronoiPoints.Count;
+        if (_startOrder.Length < start)
+        {
+            _startOrder = new Vector3[start];
+        }
+
+        SortedVoronoiPoints.CopyTo(_startOrder);
+        while (_workers.Count < workerCount)
+        {
+            _workers.Add(new VoronoiCellCutter(static () => throw new InvalidOperationException("A worker cuts only cells with their draws given."))
+            {
+                _deferWarnings = true,
+            });
+            _workItems.Add(new WorkItem(this, _workItems.Count));
+        }
+
+        for (int w = 0; w < workerCount; w++)
+        {
+            VoronoiCellCutter worker = _workers[w];
+            worker.UseReferenceSearch = UseReferenceSearch;
+            worker.BeginFracture(MaxBounds, _startOrder.AsSpan(0, start));
+            worker._sawTie = false;
+            worker._lastCell = -1;
+        }
+
+        // Wake the helpers at once; the calling thread cuts too, and cells go to whoever is free.
+        _workError = null;
+        _nextCell = 0;
+        _activeWorkers = workerCount;
+        Volatile.Write(ref _open, 1);
+        for (int w = 1; w < workerCount; w++)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_workItems[w], preferLocal: false);
+        }
+
+        WorkLoop(0);
+
+        // Helpers that have not started by now find the fracture closed; those that have are waited for.
+        Interlocked.Exchange(ref _open, 0);
+        var spin = default(SpinWait);
+        for (int w = 1; w < workerCount; w++)
+        {
+            while (Volatile.Read(ref _workers[w]._busy) != 0)
+            {
+                spin.SpinOnce();
+            }
+        }
+
+        if (_workError is not null)
+        {
+            ExceptionDispatchInfo.Throw(_workError);
+        }
+
+        VoronoiCellCutter? last = null;
+        for (int w = 0; w < workerCount; w++)
+        {
+            VoronoiCellCutter worker = _workers[w];
+            if (worker._sawTie)
+            {
+                SortedVoronoiPoints.Clear();
+                SortedVoronoiPoints.AddRange(_startOrder.AsSpan(0, start));
+                return false;
+            }
+
+            if (worker._lastCell == _cellCount - 1)
+            {
+                last = worker;
+            }
+        }
+
+        // The lists as the last cell left them; with no ties its sorted seeds are the one order.
+        CopyList(last!.Planes, Planes);
+        CopyList(last.Vertices, Vertices);
+        CopyList(last.PlaneIndices, PlaneIndices);
+        CopyList(last.SortedVoronoiPoints, SortedVoronoiPoints);
+        return true;
+    }
+
+    private void WorkLoop(int workerIndex)
+    {
+        VoronoiCellCutter worker = _workers[workerIndex];
+        if (Interlocked.CompareExchange(ref worker._busy, 1, 0) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            // A helper queued by an earlier fracture may start late: it joins only one it was set up for.
+            if (Volatile.Read(ref _open) == 0 || workerIndex >= _activeWorkers)
+            {
+                return;
+            }
+
+            while (true)
+            {
+                int index = Interlocked.Increment(ref _nextCell) - 1;
+                if (index >= _cellCount)
+                {
+                    return;
+                }
+
+                ref CellResult cell = ref _cells[index];
+                worker._pendingWarning = null;
+                worker.CutCellWithDraw(_cellSeeds[index], _cellDraws[index], out cell.Vertices, out cell.Triangles);
+                cell.Warning = worker._pendingWarning;
+                worker._lastCell = index;
+            }
+        }
+        catch (Exception e)
+        {
+            Interlocked.CompareExchange(ref _workError, e, null);
+            Interlocked.Exchange(ref _nextCell, _cellCount);
+        }
+        finally
+        {
+            Volatile.Write(ref worker._busy, 0);
+        }
+    }
+
+    private static void CopyList<T>(List<T> from, List<T> to)
+    {
+        to.Clear();
+        to.AddRange(from);
+    }
+
+    private sealed class WorkItem(VoronoiCellCutter owner, int workerIndex) : IThreadPoolWorkItem
+    {
+        public void Execute() => owner.WorkLoop(workerIndex);
+    }
+
+    private struct CellResult
+    {
+        public Vector3[]? Vertices;
+        public int[]? Triangles;
+        public string? Warning;
+    }
+}
