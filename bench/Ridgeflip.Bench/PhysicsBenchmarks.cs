@@ -10,8 +10,9 @@ namespace Ridgeflip.Bench;
 
 /// <summary>
 /// One fixed physics step (0.02 s, two engine steps of 0.01 s) of a pile of boxes on a ground, through the
-/// runtime's wrapper and through Jitter2 alone with the same bodies and settings, so that the difference is
-/// the wrapper's overhead. Sleeping is off so every box stays in the solver.
+/// runtime's wrapper and through Jitter2 alone with the same bodies and settings (solver, substeps, solver
+/// iterations, materials, damping, threading), so that the difference is the wrapper's overhead. Sleeping is
+/// off so every box stays in the solver.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
@@ -42,17 +43,35 @@ public class PhysicsStepBenchmarks
             o.AddComponent<Rigidbody>();
         }
 
+        // The bare engine gets what the wrapper gives its world and bodies: the island solver, the colliders'
+        // default friction and bounce, the rigid body's default angular drag as per-substep damping, and the
+        // wrapper's order of creation (box bodies as their components start, the ground's static body at the
+        // first sync, shapes in collider order), so that both sides solve the same pile.
         _raw = new World { AllowDeactivation = false, SolveMode = SolveMode.Deterministic };
-        var rawGround = _raw.CreateRigidBody();
-        rawGround.AddShape(new BoxShape(200f, 1f, 200f));
-        rawGround.Position = new JVector(0f, -0.5f, 0f);
-        rawGround.MotionType = MotionType.Static;
+        var body = _host.FindObjectOfType<Rigidbody>()!;
+        var collider = body.GetComponent<BoxCollider>()!;
+        float angular = body.AngularDrag * RawSubstep / (1f + (body.AngularDrag * RawSubstep));
+        float linear = body.Drag * RawSubstep / (1f + (body.Drag * RawSubstep));
+        float friction = collider.Friction;
+        float restitution = collider.Bounciness;
+        var groundShape = new BoxShape(200f, 1f, 200f);
+        var boxShapes = PilePositions(Boxes).Select(_ => new BoxShape(1f)).ToList();
+        int next = 0;
         foreach (var p in PilePositions(Boxes))
         {
             var b = _raw.CreateRigidBody();
-            b.AddShape(new BoxShape(1f));
             b.Position = new JVector(p.X, p.Y, p.Z);
+            b.Friction = friction;
+            b.Restitution = restitution;
+            b.Damping = (linear, angular);
+            b.AddShape(boxShapes[next++]);
         }
+        var rawGround = _raw.CreateRigidBody();
+        rawGround.MotionType = MotionType.Static;
+        rawGround.Position = new JVector(0f, -0.5f, 0f);
+        rawGround.Friction = friction;
+        rawGround.Restitution = restitution;
+        rawGround.AddShape(groundShape);
 
         // Let both piles fall together first, so the measured steps carry resting contacts.
         for (int i = 0; i < 60; i++)
@@ -74,14 +93,21 @@ public class PhysicsStepBenchmarks
         }
     }
 
+    private const float RawSubstep = 0.01f;
+
+    /// <summary>The wrapper's fixed step with the delivery of its contact events, as the host runs it.</summary>
     [Benchmark(Description = "wrapper step")]
-    public void WrapperStep() => _host.Physics.Step(0.02f);
+    public void WrapperStep()
+    {
+        _host.Physics.Step(0.02f);
+        _host.Physics.DispatchEvents();
+    }
 
     [Benchmark(Baseline = true, Description = "Jitter2 alone")]
     public void RawStep()
     {
-        _raw.Step(0.01f, Multithreaded);
-        _raw.Step(0.01f, Multithreaded);
+        _raw.Step(RawSubstep, Multithreaded);
+        _raw.Step(RawSubstep, Multithreaded);
     }
 
     [GlobalCleanup]
