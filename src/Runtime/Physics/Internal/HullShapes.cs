@@ -8,12 +8,17 @@ namespace Ridgeflip.Runtime.Physics;
 internal static class HullShapes
 {
     /// <summary>The hull of the points, or null when they span no volume (fewer than four, flat, a line).</summary>
-    public static PointCloudShape? TryCreate(JVector[] points)
+    public static RigidBodyShape? TryCreate(JVector[] points)
     {
         if (!SpansVolume(points))
         {
             return null;
         }
+        if (PointHullShape.TryCreate(points) is { } hull)
+        {
+            return hull;
+        }
+        // A sliver too thin for the face walk still gets the engine's sampled hull.
         try
         {
             return new PointCloudShape(points);

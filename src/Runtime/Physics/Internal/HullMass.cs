@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Ridgeflip.Runtime.Physics;
+
+/// <summary>
+/// Volume, centre and inertia of the convex hull of a point set at unit density, from the hull's own faces.
+/// </summary>
+/// <remarks>
+/// The hull is grown one point at a time (a handful of points: a shard has a few dozen), and the solid is summed
+/// as tetrahedra from the origin to each outward face. The inertia is about the origin of the points' frame,
+/// which is what the engine adds up over a body's shapes.
+/// </remarks>
+internal static class HullMass
+{
+    /// <summary>Mass properties of a solid at unit density; <see cref="Inertia"/> is about the frame's origin.</summary>
+    public readonly record struct Properties(double Volume, Vector3 Center, Matrix4x4 Inertia);
+
+    /// <summary>The hull's properties, or null when the points span no volume at the scale of their extent.</summary>
+    public static Properties? Compute(ReadOnlySpan<Vector3> points)
+    {
+        var faces = new List<(int A, int B, int C)>(64);
+        if (!TryBuildHull(points, faces))
+        {
+            return null;
+        }
+        return Integrate(points, faces);
+    }
+
+    /// <summary>Outward-wound triangles of the hull of <paramref name="p"/>; false when it is flat or a point.</summary>
+    internal static bool TryBuildHull(ReadOnlySpan<Vector3> p, List<(int A, int B, int C)> faces)
+    {
+        faces.Clear();
+        if (p.Length < 4)
+        {
+            return false;
+        }
+        // First corner: lowest x; then the point farthest from it, from that line, and from that plane.
+        int i0 = 0;
+        for (int i = 1; i < p.Length; i++)
+        {
+            if (p[i].X < p[i0].X)
+            {
+                i0 = i;
+            }
+        }
+        int i1 = i0;
+        float best = 0f;
+        for (int i = 0; i < p.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(p[i], p[i0]);
+            if (d > best)
+            {
+                best = d;
+                i1 = i;
+            }
+        }
+        float extent = MathF.Sqrt(best);
+        if (extent < 1e-6f)
+        {
+            return false;
+        }
+        float eps = 1e-5f * extent;
+        var axis = (p[i1] - p[i0]) / extent;
+        int i2 = i0;
+        best = 0f;
+        for (int i = 0; i < p.Length; i++)
+        {
+            float d = Vector3.Cross(p[i] - p[i0], axis).LengthSquared();
+            if (d > best)
+            {
+                best = d;
+                i2 = i;
+            }
+        }
+        if (MathF.Sqrt(best) <= eps)
+        {
+            return false;
+        }
+        var normal = Vector3.Normalize(Vector3.Cross(p[i1] - p[i0], p[i2] - p[i0]));
+        int i3 = i0;
+        best = 0f;
+        for (int i = 0; i < p.Length; i++)
+        {
+            float d = MathF.Abs(Vector3.Dot(p[i] - p[i0], normal));
+            if (d > best)
+            {
+                best = d;
+                i3 = i;
+            }
+        }
+        if (best <= eps)
+        {
+            return false;
+        }
+        if (Vector3.Dot(p[i3] - p[i0], normal) > 0f)
+        {
+            // Keep the base wound so that its normal faces away from the fourth corner.
+            (i1, i2) = (i2, i1);
+        }
+        faces.Add((i0, i1, i2));
+        faces.Add((i0, i3, i1));
+        faces.Add((i1, i3, i2));
+        faces.Add((i2, i3, i0));
+
+        var visible = new List<int>();
+        var horizon = new List<(int U, int V)>();
+        for (int k = 0; k < p.Length; k++)
+        {
+            if (k == i0 || k == i1 || k == i2 || k == i3)
+            {
+                continue;
+            }
+            visible.Clear();
+            for (int f = 0; f < faces.Count; f++)
+            {
+                if (Distance(p, faces[f], p[k]) > eps)
+                {
+                    visible.Add(f);
+                }
+            }
+            if (visible.Count == 0)
+            {
+                continue;
+            }
+            // Edges of the visible region that no other visible face shares, kept in their face's winding.
+            horizon.Clear();
+            foreach (int f in visible)
+            {
+                var (a, b, c) = faces[f];
+                AddEdge(horizon, a, b);
+                AddEdge(horizon, b, c);
+                AddEdge(horizon, c, a);
+            }
+            for (int v = visible.Count - 1; v >= 0; v--)
+            {
+                int f = visible[v];
+                faces[f] = faces[^1];
+                faces.RemoveAt(faces.Count - 1);
+            }
+            foreach (var (u, v) in horizon)
+            {
+                faces.Add((u, v, k));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Signed distance of a point above a face's plane (outward positive).</summary>
+    private static float Distance(ReadOnlySpan<Vector3> p, (int A, int B, int C) face, Vector3 q)
+    {
+        var a = p[face.A];
+        var n = Vector3.Cross(p[face.B] - a, p[face.C] - a);
+        float len = n.Length();
+        return len > 0f ? Vector3.Dot(q - a, n) / len : 0f;
+    }
+
+    private static void AddEdge(List<(int U, int V)> horizon, int u, int v)
+    {
+        int twin = horizon.IndexOf((v, u));
+        if (twin >= 0)
+        {
+            horizon[twin] = horizon[^1];
+            horizon.RemoveAt(horizon.Count - 1);
+        }
+        else
+        {
+            horizon.Add((u, v));
+        }
+    }
+
+    /// <summary>Sums the tetrahedra spanned by the origin and each face (divergence form, so the origin may lie anywhere).</summary>
+    internal static Properties? Integrate(ReadOnlySpan<Vector3> p, List<(int A, int B, int C)> faces)
+    {
+        double volume = 0.0;
+        double cx = 0.0, cy = 0.0, cz = 0.0;
+        // Second moments: the integrals of xx, yy, zz, xy, yz, zx over the solid.
+        double xx = 0.0, yy = 0.0, zz = 0.0, xy = 0.0, yz = 0.0, zx = 0.0;
+        foreach (var (ia, ib, ic) in faces)
+        {
+            var a = p[ia];
+            var b = p[ib];
+            var c = p[ic];
+            double ax = a.X, ay = a.Y, az = a.Z, bx = b.X, by = b.Y, bz = b.Z, qx = c.X, qy = c.Y, qz = c.Z;
+            // Six times the signed volume of the tetrahedron (origin, a, b, c).
+            double det = (ax * ((by * qz) - (bz * qy))) - (ay * ((bx * qz) - (bz * qx))) + (az * ((bx * qy) - (by * qx)));
+            volume += det / 6.0;
+            cx += det * (ax + bx + qx) / 24.0;
+            cy += det * (ay + by + qy) / 24.0;
+            cz += det * (az + bz + qz) / 24.0;
+            // Over a tetrahedron with a corner at the origin: integral of u v = det / 120 (sum u_i v_i + sum_i u_i sum_j v_j).
+            xx += det * Moment(ax, bx, qx, ax, bx, qx);
+            yy += det * Moment(ay, by, qy, ay, by, qy);
+            zz += det * Moment(az, bz, qz, az, bz, qz);
+            xy += det * Moment(ax, bx, qx, ay, by, qy);
+            yz += det * Moment(ay, by, qy, az, bz, qz);
+            zx += det * Moment(az, bz, qz, ax, bx, qx);
+        }
+        if (!(volume > 0.0) || !double.IsFinite(volume))
+        {
+            return null;
+        }
+        Debug.Assert(xx >= 0.0 && yy >= 0.0 && zz >= 0.0, "second moments of a solid are positive");
+        var center = new Vector3((float)(cx / volume), (float)(cy / volume), (float)(cz / volume));
+        var inertia = new Matrix4x4(
+            (float)(yy + zz), (float)-xy, (float)-zx, 0f,
+            (float)-xy, (float)(zz + xx), (float)-yz, 0f,
+            (float)-zx, (float)-yz, (float)(xx + yy), 0f,
+            0f, 0f, 0f, 1f);
+        return new Properties(volume, center, inertia);
+    }
+
+    private static double Moment(double u0, double u1, double u2, double v0, double v1, double v2)
+        => ((u0 * v0) + (u1 * v1) + (u2 * v2) + ((u0 + u1 + u2) * (v0 + v1 + v2))) / 120.0;
+}
