@@ -93,6 +93,15 @@ public class BikeRunTests
     }
 
     [Fact]
+    public void The_pause_panel_exit_ends_the_run_at_once()
+    {
+        using var dir = new TempDir();
+        // Pausing first shows an interstitial, which has to be closed before the panel can be used.
+        var root = Ride(dir, Throttle + "120 click ui:pause\n140 click ui:Close\n150 click ui:exit\n", 400);
+        Assert.InRange(root.GetProperty("frame").GetInt64(), 150, 153);
+    }
+
+    [Fact]
     public void Two_processes_given_the_same_script_and_seed_ride_the_same_crash()
     {
         // The tumble after a crash is where a solver that reorders its work between runs shows first.
