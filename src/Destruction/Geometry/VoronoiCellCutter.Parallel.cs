@@ -9,6 +9,7 @@ public sealed partial class VoronoiCellCutter
     /// <summary>Fewer seeds than this are cut on the calling thread: waking workers would cost more than it saves.</summary>
     public const int ParallelThreshold = 8;
 
+    private static readonly Stack<VoronoiCellCutter> SharedWorkers = new();
     private readonly List<VoronoiCellCutter> _workers = [];
     private CellResult[] _cells = [];
     private Vector3[] _cellSeeds = [];
@@ -16,9 +17,8 @@ public sealed partial class VoronoiCellCutter
     private Vector3[] _startOrder = [];
     private int _cellCount;
     private int _nextCell;
-    private readonly List<WorkItem> _workItems = [];
     private int _open;
-    private int _activeWorkers;
+    private int _generation;
     private int _busy;
     private int _lastCell = -1;
     private Exception? _workError;
@@ -133,91 +133,125 @@ public sealed partial class VoronoiCellCutter
         }
 
         SortedVoronoiPoints.CopyTo(_startOrder);
-        while (_workers.Count < workerCount)
+        RentWorkers(workerCount);
+        try
         {
-            _workers.Add(new VoronoiCellCutter(static () => throw new InvalidOperationException("A worker cuts only cells with their draws given."))
+            foreach (VoronoiCellCutter worker in _workers)
             {
-                _deferWarnings = true,
-            });
-            _workItems.Add(new WorkItem(this, _workItems.Count));
-        }
-
-        for (int w = 0; w < workerCount; w++)
-        {
-            VoronoiCellCutter worker = _workers[w];
-            worker.UseReferenceSearch = UseReferenceSearch;
-            worker.BeginFracture(MaxBounds, _startOrder.AsSpan(0, start));
-            worker._sawTie = false;
-            worker._lastCell = -1;
-        }
-
-        // Wake the helpers at once; the calling thread cuts too, and cells go to whoever is free.
-        _workError = null;
-        _nextCell = 0;
-        _activeWorkers = workerCount;
-        Volatile.Write(ref _open, 1);
-        for (int w = 1; w < workerCount; w++)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(_workItems[w], preferLocal: false);
-        }
-
-        WorkLoop(0);
-
-        // Helpers that have not started by now find the fracture closed; those that have are waited for.
-        Interlocked.Exchange(ref _open, 0);
-        var spin = default(SpinWait);
-        for (int w = 1; w < workerCount; w++)
-        {
-            while (Volatile.Read(ref _workers[w]._busy) != 0)
-            {
-                spin.SpinOnce();
-            }
-        }
-
-        if (_workError is not null)
-        {
-            ExceptionDispatchInfo.Throw(_workError);
-        }
-
-        VoronoiCellCutter? last = null;
-        for (int w = 0; w < workerCount; w++)
-        {
-            VoronoiCellCutter worker = _workers[w];
-            if (worker._sawTie)
-            {
-                SortedVoronoiPoints.Clear();
-                SortedVoronoiPoints.AddRange(_startOrder.AsSpan(0, start));
-                return false;
+                worker.UseReferenceSearch = UseReferenceSearch;
+                worker.BeginFracture(MaxBounds, _startOrder.AsSpan(0, start));
+                worker._sawTie = false;
+                worker._lastCell = -1;
             }
 
-            if (worker._lastCell == _cellCount - 1)
+            // Wake the helpers at once; the calling thread cuts too, and cells go to whoever is free.
+            _workError = null;
+            _nextCell = 0;
+            int generation = ++_generation;
+            Volatile.Write(ref _open, 1);
+            for (int w = 1; w < workerCount; w++)
             {
-                last = worker;
+                ThreadPool.UnsafeQueueUserWorkItem(new WorkItem(this, _workers[w], generation), preferLocal: false);
             }
-        }
 
-        // The lists as the last cell left them; with no ties its sorted seeds are the one order.
-        CopyList(last!.Planes, Planes);
-        CopyList(last.Vertices, Vertices);
-        CopyList(last.PlaneIndices, PlaneIndices);
-        CopyList(last.SortedVoronoiPoints, SortedVoronoiPoints);
-        return true;
+            // A late helper of another fracture may hold this worker for a moment; every cell must be cut here if need be.
+            var claim = default(SpinWait);
+            while (!WorkLoop(_workers[0], generation))
+            {
+                claim.SpinOnce();
+            }
+
+            // Helpers that have not started by now find the fracture closed; those that have are waited for.
+            Interlocked.Exchange(ref _open, 0);
+            var spin = default(SpinWait);
+            foreach (VoronoiCellCutter worker in _workers)
+            {
+                while (Volatile.Read(ref worker._busy) != 0)
+                {
+                    spin.SpinOnce();
+                }
+            }
+
+            if (_workError is not null)
+            {
+                ExceptionDispatchInfo.Throw(_workError);
+            }
+
+            VoronoiCellCutter? last = null;
+            foreach (VoronoiCellCutter worker in _workers)
+            {
+                if (worker._sawTie)
+                {
+                    SortedVoronoiPoints.Clear();
+                    SortedVoronoiPoints.AddRange(_startOrder.AsSpan(0, start));
+                    return false;
+                }
+
+                if (worker._lastCell == _cellCount - 1)
+                {
+                    last = worker;
+                }
+            }
+
+            // The lists as the last cell left them; with no ties its sorted seeds are the one order.
+            CopyList(last!.Planes, Planes);
+            CopyList(last.Vertices, Vertices);
+            CopyList(last.PlaneIndices, PlaneIndices);
+            CopyList(last.SortedVoronoiPoints, SortedVoronoiPoints);
+            return true;
+        }
+        finally
+        {
+            ReturnWorkers();
+        }
     }
 
-    private void WorkLoop(int workerIndex)
+    // Worker cutters are scratch space only, so all cutters share one pool of them; a fracture rents
+    // some for the length of one call.
+    private void RentWorkers(int count)
     {
-        VoronoiCellCutter worker = _workers[workerIndex];
+        lock (SharedWorkers)
+        {
+            while (_workers.Count < count)
+            {
+                _workers.Add(SharedWorkers.Count > 0 ? SharedWorkers.Pop() : NewWorker());
+            }
+        }
+    }
+
+    private void ReturnWorkers()
+    {
+        lock (SharedWorkers)
+        {
+            foreach (VoronoiCellCutter worker in _workers)
+            {
+                SharedWorkers.Push(worker);
+            }
+        }
+
+        _workers.Clear();
+    }
+
+    private static VoronoiCellCutter NewWorker() =>
+        new(static () => throw new InvalidOperationException("A worker cuts only cells with their draws given."))
+        {
+            _deferWarnings = true,
+        };
+
+    // A helper may start late, after its fracture has closed and its worker has gone to another
+    // fracture; it cuts only while the worker is its own and the fracture that queued it is open.
+    private bool WorkLoop(VoronoiCellCutter worker, int generation)
+    {
         if (Interlocked.CompareExchange(ref worker._busy, 1, 0) != 0)
         {
-            return;
+            return false;
         }
 
         try
         {
-            // A helper queued by an earlier fracture may start late: it joins only one it was set up for.
-            if (Volatile.Read(ref _open) == 0 || workerIndex >= _activeWorkers)
+            if (Volatile.Read(ref _open) == 0 || _generation != generation)
             {
-                return;
+                return true;
             }
 
             while (true)
@@ -225,7 +259,7 @@ public sealed partial class VoronoiCellCutter
                 int index = Interlocked.Increment(ref _nextCell) - 1;
                 if (index >= _cellCount)
                 {
-                    return;
+                    return true;
                 }
 
                 ref CellResult cell = ref _cells[index];
@@ -239,6 +273,7 @@ public sealed partial class VoronoiCellCutter
         {
             Interlocked.CompareExchange(ref _workError, e, null);
             Interlocked.Exchange(ref _nextCell, _cellCount);
+            return true;
         }
         finally
         {
@@ -252,9 +287,9 @@ public sealed partial class VoronoiCellCutter
         to.AddRange(from);
     }
 
-    private sealed class WorkItem(VoronoiCellCutter owner, int workerIndex) : IThreadPoolWorkItem
+    private sealed class WorkItem(VoronoiCellCutter owner, VoronoiCellCutter worker, int generation) : IThreadPoolWorkItem
     {
-        public void Execute() => owner.WorkLoop(workerIndex);
+        public void Execute() => owner.WorkLoop(worker, generation);
     }
 
     private struct CellResult
