@@ -16,6 +16,10 @@ public sealed class Shard : Component
     [NotCopied] private MeshFilter? meshFilter;
     [NotCopied] private MeshCollider? meshCollider;
 
+    [ThreadStatic] private static Vector3[]? ScratchPositions;
+    [ThreadStatic] private static Vector2[]? ScratchUvs;
+    [ThreadStatic] private static int[]? ScratchIndices;
+
     /// <summary>The mesh held by the shard's filter.</summary>
     public Mesh Mesh => meshFilter?.Mesh ?? throw new InvalidOperationException($"Shard '{Name}' has not been built.");
 
@@ -64,11 +68,24 @@ public sealed class Shard : Component
     private void FixMesh(Vector3[] verts, int[] tris, Vector2[]? uvs)
     {
         _ = uvs;
-        var layout = ShardMesh.FromHull(verts, tris);
+        int n = tris.Length;
+        if (ScratchPositions is null || ScratchUvs is null || ScratchIndices is null || ScratchPositions.Length < n)
+        {
+            int size = Math.Max(n, 2 * (ScratchPositions?.Length ?? 64));
+            ScratchPositions = new Vector3[size];
+            ScratchUvs = new Vector2[size];
+            ScratchIndices = new int[size];
+        }
+
+        // The mesh copies what it is given, so one set of arrays per thread serves every shard.
+        Span<Vector3> positions = ScratchPositions.AsSpan(0, n);
+        Span<Vector2> uvCoordinates = ScratchUvs.AsSpan(0, n);
+        Span<int> indices = ScratchIndices.AsSpan(0, n);
+        ShardMesh.FillLayout(verts, tris, positions, uvCoordinates, indices);
         var mesh = Mesh;
-        mesh.SetVertices(layout.Positions);
-        mesh.SetTriangles(layout.Indices);
-        mesh.SetUVs(layout.Uvs);
+        mesh.SetVertices(positions);
+        mesh.SetTriangles(indices);
+        mesh.SetUVs(uvCoordinates);
         mesh.RecalculateNormals();
         // The collider is the hull of the mesh; the cell's corners span the same hull with a third of the points.
         meshCollider!.SetMesh(verts, tris);

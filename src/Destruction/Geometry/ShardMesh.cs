@@ -46,29 +46,12 @@ public sealed class ShardMesh
         Span<Vector3> normals)
     {
         int n = tris.Length;
-        if (n % 3 != 0)
-        {
-            throw new ArgumentException($"Triangle list has {n} indices, not a multiple of 3.", nameof(tris));
-        }
-
-        if (positions.Length < n || uvs.Length < n || indices.Length < n || normals.Length < n)
+        if (normals.Length < n)
         {
             throw new ArgumentException($"Output spans must hold {n} entries each.");
         }
 
-        for (int c = 0; c < n; c++)
-        {
-            int index = tris[c];
-            if ((uint)index >= (uint)verts.Length)
-            {
-                throw new ArgumentOutOfRangeException(nameof(tris), $"Index {index} at position {c} is outside the {verts.Length} corners.");
-            }
-
-            positions[c] = verts[index];
-            indices[c] = c;
-            uvs[c] = CornerUvs[c % 3];
-        }
-
+        FillLayout(verts, tris, positions, uvs, indices);
         for (int c = 0; c < n; c += 3)
         {
             Vector3 normal = Vector3.Cross(positions[c + 1] - positions[c], positions[c + 2] - positions[c]);
@@ -77,6 +60,45 @@ public sealed class ShardMesh
             normals[c] = normal;
             normals[c + 1] = normal;
             normals[c + 2] = normal;
+        }
+    }
+
+    /// <summary>As <see cref="Fill"/> without the normals, for a mesh that computes its own.</summary>
+    public static void FillLayout(
+        ReadOnlySpan<Vector3> verts,
+        ReadOnlySpan<int> tris,
+        Span<Vector3> positions,
+        Span<Vector2> uvs,
+        Span<int> indices)
+    {
+        int n = tris.Length;
+        if (n % 3 != 0)
+        {
+            throw new ArgumentException($"Triangle list has {n} indices, not a multiple of 3.", nameof(tris));
+        }
+
+        if (positions.Length < n || uvs.Length < n || indices.Length < n)
+        {
+            throw new ArgumentException($"Output spans must hold {n} entries each.");
+        }
+
+        for (int c = 0; c < n; c += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int index = tris[c + k];
+                if ((uint)index >= (uint)verts.Length)
+                {
+                    throw new ArgumentOutOfRangeException(nameof(tris), $"Index {index} at position {c + k} is outside the {verts.Length} corners.");
+                }
+
+                positions[c + k] = verts[index];
+                indices[c + k] = c + k;
+            }
+
+            uvs[c] = CornerUvs[0];
+            uvs[c + 1] = CornerUvs[1];
+            uvs[c + 2] = CornerUvs[2];
         }
     }
 }
