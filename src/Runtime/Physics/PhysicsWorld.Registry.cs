@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
             link.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapes[s.ShapeId] = new ShapeEntry(s, c, link);
         }
-        link.Colliders.Add(c);
+        link.AddCollider(c);
         link.MassDirty = owner is not null;
         c.Link = link;
         c.Shapes = shapes;
@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
                     link.Body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
                 }
             }
-            link.Colliders.Remove(c);
+            link.RemoveCollider(c);
             if (link.IsStatic)
             {
                 if (link.Body.IsValid)
@@ -337,6 +337,10 @@ public sealed partial class PhysicsWorld
                 t.HasChanged = false;
                 Teleport(link, t.Position, t.Rotation);
                 _orderDirty = true;
+            }
+            if (!moved && link.CollidersOnOwnTransform)
+            {
+                continue;
             }
             foreach (var c in link.Colliders)
             {

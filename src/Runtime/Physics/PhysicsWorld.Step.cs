@@ -364,9 +364,12 @@ public sealed partial class PhysicsWorld
             {
                 t.SetWorldPoseFromPhysics(link.Body.Position.ToN(), link.Body.Orientation.ToN());
                 t.HasChanged = false;
-                foreach (var c in link.Colliders)
+                if (!link.CollidersOnOwnTransform)
                 {
-                    c.Transform.HasChanged = false;
+                    foreach (var c in link.Colliders)
+                    {
+                        c.Transform.HasChanged = false;
+                    }
                 }
             }
         }

@@ -257,4 +257,20 @@ public class RigidBodySceneTests
         Run(host, 2);
         Assert.Equal(30f * Step, rb.Velocity.X, 3);
     }
+
+    [Fact]
+    public void ChildColliderMovedWithinItsBodyReshapesTheBody()
+    {
+        using var host = NewHost();
+        Ground(host);
+        var body = Box(host, new Vector3(0f, 2f, 0f), name: "body");
+        var foot = body.SceneObject.CreateChild("foot");
+        foot.Transform.LocalPosition = new Vector3(0f, -0.75f, 0f);
+        foot.AddComponent<SphereCollider>().Radius = 0.25f;
+        Run(host, 100);
+        Assert.InRange(body.Transform.Position.Y, 0.95f, 1.02f);
+        foot.Transform.LocalPosition = new Vector3(0f, -1.25f, 0f);
+        Run(host, 100);
+        Assert.InRange(body.Transform.Position.Y, 1.45f, 1.52f);
+    }
 }

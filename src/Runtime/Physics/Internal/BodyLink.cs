@@ -18,9 +18,25 @@ internal sealed class BodyLink(JBody body, Rigidbody? owner, Collider? staticCol
     /// <summary>Registration order; events and hashes are ordered by it so runs repeat exactly.</summary>
     public long Sequence { get; } = sequence;
 
-    public Transform Transform => Owner is not null ? Owner.Transform : StaticCollider!.Transform;
+    /// <summary>The transform the body follows; a component never changes objects, so it is kept.</summary>
+    public Transform Transform { get; } = owner is not null ? owner.Transform : staticCollider!.Transform;
 
     public List<Collider> Colliders { get; } = [];
+
+    /// <summary>Every collider sits on the body's own transform, so only that transform needs watching.</summary>
+    public bool CollidersOnOwnTransform { get; private set; } = true;
+
+    public void AddCollider(Collider c)
+    {
+        Colliders.Add(c);
+        CollidersOnOwnTransform &= c.Transform == Transform;
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        Colliders.Remove(c);
+        CollidersOnOwnTransform = Colliders.TrueForAll(x => x.Transform == Transform);
+    }
 
     public bool MassDirty { get; set; }
 
