@@ -74,9 +74,16 @@ public sealed class IncrementalCornerSearch
     public void Sync(IReadOnlyList<Vector4> planes)
     {
         ArgumentNullException.ThrowIfNull(planes);
+        Sync(planes is List<Vector4> list ? CollectionsMarshal.AsSpan(list) : [.. planes]);
+    }
+
+    /// <summary>As <see cref="Sync(IReadOnlyList{Vector4})"/>, from a span.</summary>
+    public void Sync(ReadOnlySpan<Vector4> planes)
+    {
         int common = 0;
-        int limit = Math.Min(planes.Count, _planes.Count);
-        while (common < limit && planes[common].Equals(_planes[common]))
+        int limit = Math.Min(planes.Length, _planes.Count);
+        ReadOnlySpan<Vector4> tracked = CollectionsMarshal.AsSpan(_planes);
+        while (common < limit && planes[common].Equals(tracked[common]))
         {
             common++;
         }
@@ -87,7 +94,7 @@ public sealed class IncrementalCornerSearch
             common = 0;
         }
 
-        for (int i = common; i < planes.Count; i++)
+        for (int i = common; i < planes.Length; i++)
         {
             AddPlane(planes[i]);
         }
@@ -257,8 +264,14 @@ public sealed class IncrementalCornerSearch
     public void KeepOnly(IReadOnlyList<int> sortedIndices)
     {
         ArgumentNullException.ThrowIfNull(sortedIndices);
+        KeepOnly(sortedIndices is List<int> list ? CollectionsMarshal.AsSpan(list) : [.. sortedIndices]);
+    }
+
+    /// <summary>As <see cref="KeepOnly(IReadOnlyList{int})"/>, from a span.</summary>
+    public void KeepOnly(ReadOnlySpan<int> sortedIndices)
+    {
         int oldCount = _planes.Count;
-        for (int k = 0; k < sortedIndices.Count; k++)
+        for (int k = 0; k < sortedIndices.Length; k++)
         {
             int index = sortedIndices[k];
             if (index < 0 || index >= oldCount || (k > 0 && index <= sortedIndices[k - 1]))
@@ -272,7 +285,7 @@ public sealed class IncrementalCornerSearch
         for (int read = 0; read < oldCount; read++)
         {
             int slot = _slotOf[read];
-            if (write < sortedIndices.Count && sortedIndices[write] == read)
+            if (write < sortedIndices.Length && sortedIndices[write] == read)
             {
                 _planes[write] = _planes[read];
                 _x[write] = _x[read];
@@ -345,8 +358,61 @@ public sealed class IncrementalCornerSearch
     {
         ArgumentNullException.ThrowIfNull(corners);
         ArgumentNullException.ThrowIfNull(triples);
-        corners.Clear();
-        triples.Clear();
+        int found = SortCorners();
+        CollectionsMarshal.SetCount(corners, found);
+        CollectionsMarshal.SetCount(triples, 3 * found);
+        Span<Vector3> points = CollectionsMarshal.AsSpan(corners);
+        Span<int> indices = CollectionsMarshal.AsSpan(triples);
+        for (int a = 0; a < found; a++)
+        {
+            ref readonly Triple triple = ref _triples[_sortIds[a]];
+            points[a] = triple.Point;
+            indices[3 * a] = _positionOf[triple.I];
+            indices[3 * a + 1] = _positionOf[triple.J];
+            indices[3 * a + 2] = _positionOf[triple.K];
+        }
+    }
+
+    /// <summary>
+    /// Writes the corners as <see cref="CopyCorners"/> does, and in place of their triples the planes that
+    /// carry at least one corner, distinct and ascending.
+    /// </summary>
+    public void CopyCornersAndCarriers(List<Vector3> corners, List<int> carriers)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        ArgumentNullException.ThrowIfNull(carriers);
+        int found = SortCorners();
+        int words = (_planes.Count + 63) >> 6;
+        Span<ulong> carrying = words <= 64 ? stackalloc ulong[words] : new ulong[words];
+        carrying.Clear();
+        CollectionsMarshal.SetCount(corners, found);
+        Span<Vector3> points = CollectionsMarshal.AsSpan(corners);
+        for (int a = 0; a < found; a++)
+        {
+            ref readonly Triple triple = ref _triples[_sortIds[a]];
+            points[a] = triple.Point;
+            Mark(carrying, _positionOf[triple.I]);
+            Mark(carrying, _positionOf[triple.J]);
+            Mark(carrying, _positionOf[triple.K]);
+        }
+
+        carriers.Clear();
+        for (int word = 0; word < words; word++)
+        {
+            ulong bits = carrying[word];
+            while (bits != 0)
+            {
+                carriers.Add((word << 6) + BitOperations.TrailingZeroCount(bits));
+                bits &= bits - 1;
+            }
+        }
+
+        static void Mark(Span<ulong> bitmap, int position) => bitmap[position >> 6] |= 1UL << position;
+    }
+
+    // Sorts the current corners into _sortIds and returns their count.
+    private int SortCorners()
+    {
         int found = _cornerCount;
         if (_sortKeys.Length < found)
         {
@@ -372,18 +438,7 @@ public sealed class IncrementalCornerSearch
             _sortIds[b + 1] = id;
         }
 
-        CollectionsMarshal.SetCount(corners, found);
-        CollectionsMarshal.SetCount(triples, 3 * found);
-        Span<Vector3> points = CollectionsMarshal.AsSpan(corners);
-        Span<int> indices = CollectionsMarshal.AsSpan(triples);
-        for (int a = 0; a < found; a++)
-        {
-            ref readonly Triple triple = ref _triples[_sortIds[a]];
-            points[a] = triple.Point;
-            indices[3 * a] = _positionOf[triple.I];
-            indices[3 * a + 1] = _positionOf[triple.J];
-            indices[3 * a + 2] = _positionOf[triple.K];
-        }
+        return found;
     }
 
     private bool IsAlive(in Triple triple) =>

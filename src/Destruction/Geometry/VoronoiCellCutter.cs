@@ -207,15 +207,15 @@ public sealed partial class VoronoiCellCutter
         if (UseReferenceSearch)
         {
             CornerSearch.Plain(CollectionsMarshal.AsSpan(Planes), _rawCorners, PlaneIndices);
+            CornerJitter.DistinctAscending(PlaneIndices);
         }
         else
         {
-            _search.Sync(Planes);
-            _search.CopyCorners(_rawCorners, PlaneIndices);
+            _search.Sync(CollectionsMarshal.AsSpan(Planes));
+            _search.CopyCornersAndCarriers(_rawCorners, PlaneIndices);
         }
 
         CornerJitter.DedupWithSequence(CollectionsMarshal.AsSpan(_rawCorners), Vertices, _offsets);
-        CornerJitter.DistinctAscending(PlaneIndices);
     }
 
     /// <summary>Keeps in <see cref="Planes"/> only the planes listed in <see cref="PlaneIndices"/>, in order.</summary>
@@ -242,7 +242,7 @@ public sealed partial class VoronoiCellCutter
         // Sync re-checks the planes anyway; this only spares it a full rebuild.
         if (!UseReferenceSearch && _search.PlaneCount == before)
         {
-            _search.KeepOnly(PlaneIndices);
+            _search.KeepOnly(CollectionsMarshal.AsSpan(PlaneIndices));
         }
     }
 
