@@ -223,7 +223,8 @@ public sealed class IncrementalCornerSearch
                 var pending = valid;
                 for (int m = 0; m <= last; m++)
                 {
-                    var value = Vector256.Create(_w[m]) + (Vector256.Create(_x[m]) * tx + Vector256.Create(_y[m]) * ty + Vector256.Create(_z[m]) * tz);
+                    var value = Vector256.Create(Unsafe.Add(ref w0, m))
+                        + (Vector256.Create(Unsafe.Add(ref x0, m)) * tx + Vector256.Create(Unsafe.Add(ref y0, m)) * ty + Vector256.Create(Unsafe.Add(ref z0, m)) * tz);
                     var outside = Vector256.GreaterThan(value, epsilon) & pending;
                     witness = Vector256.ConditionalSelect(outside.AsInt32(), Vector256.Create(m), witness);
                     pending = Vector256.AndNot(pending, outside);
@@ -238,12 +239,21 @@ public sealed class IncrementalCornerSearch
                 tz.CopyTo(lanes[(2 * Lanes)..]);
                 witness.CopyTo(witnesses);
                 int slotI = _slotOf[i];
+                if (_triples.Length - _tripleCount < Lanes)
+                {
+                    Array.Resize(ref _triples, Math.Max(_triples.Length * 2, _tripleCount + Lanes));
+                }
+
+                Triple[] triples = _triples;
+                int[] slotOf = _slotOf;
+                int[] head = _head;
                 while (validBits != 0)
                 {
                     int lane = BitOperations.TrailingZeroCount(validBits);
                     validBits &= validBits - 1;
-                    var point = new Vector3(lanes[lane], lanes[Lanes + lane], lanes[2 * Lanes + lane]);
-                    int id = Append(slotI, _slotOf[j0 + lane], slot, point);
+                    int id = _tripleCount++;
+                    ref Triple triple = ref triples[id];
+                    triple = new Triple(slotI, slotOf[j0 + lane], slot, new Vector3(lanes[lane], lanes[Lanes + lane], lanes[2 * Lanes + lane]));
                     int by = witnesses[lane];
                     if (by < 0)
                     {
@@ -251,9 +261,9 @@ public sealed class IncrementalCornerSearch
                     }
                     else
                     {
-                        int bySlot = _slotOf[by];
-                        _triples[id].Next = _head[bySlot];
-                        _head[bySlot] = id;
+                        int bySlot = slotOf[by];
+                        triple.Next = head[bySlot];
+                        head[bySlot] = id;
                     }
                 }
             }
@@ -453,19 +463,6 @@ public sealed class IncrementalCornerSearch
         {
             AddPlane(plane);
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Append(int i, int j, int k, Vector3 point)
-    {
-        if (_tripleCount == _triples.Length)
-        {
-            Array.Resize(ref _triples, _tripleCount * 2);
-        }
-
-        int id = _tripleCount++;
-        _triples[id] = new Triple(i, j, k, point);
-        return id;
     }
 
     private void AddCorner(int id)
