@@ -44,6 +44,17 @@ public class DestructionFractureBench
         return box.FinalShards.Count;
     }
 
+    // The library's own part: cells, hulls, meshes, pool hand-out and shard set-up; the collider shapes are
+    // left to the next step, which this measurement never runs.
+    [Benchmark]
+    [InvocationCount(FracturesPerIteration, 1)]
+    public int ImmediateFractureWithoutColliders()
+    {
+        var box = _boxes[_next++];
+        box.Destroy(box.Transform.Position + DestructionBenchScenes.Hit, 0.8f);
+        return box.FinalShards.Count;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
 }

@@ -71,4 +71,26 @@ public class DestructionGeometryBench
 
         return vertices;
     }
+
+    /// <summary>The same cells cut together, as the immediate fracture does (on several threads from eight seeds).</summary>
+    [Benchmark]
+    [Arguments(10)]
+    [Arguments(50)]
+    [Arguments(200)]
+    public int DecomposeTogether(int cells)
+    {
+        Vector3[] seeds = _seeds[cells];
+        _cutter.BeginFracture(new Vector3(1f, 0.5f, 0.5f), seeds);
+        _cutter.CutAll(seeds);
+        int vertices = 0;
+        for (int i = 0; i < seeds.Length; i++)
+        {
+            if (_cutter.TakeCell(i, out Vector3[]? corners, out int[]? triangles))
+            {
+                vertices += ShardMesh.FromHull(corners, triangles).Positions.Length;
+            }
+        }
+
+        return vertices;
+    }
 }
