@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Destruction.Standard;
 
@@ -13,24 +16,37 @@ namespace Destruction.Standard;
 /// Starts from a tetrahedron on the first four points and adds the rest in array order. There is no
 /// horizon search: every edge of every visible face yields a candidate, and a candidate survives only if
 /// it sees none of the other candidates' centroids. Interior points give negative plane values.
-/// Not thread-safe: one instance runs one computation at a time. Faces come from an arena owned by the
-/// instance and are recycled at the start of the next computation, so the faces of a result stay valid
-/// until then.
+/// Faces live in columns of an arena owned by the instance (corners, and the plane in double precision,
+/// in which visibility is decided; see <see cref="Face"/>) and are numbered from 0 in each computation,
+/// so a face number is its identity. Not thread-safe: one instance runs one computation at a time.
 /// </remarks>
 public sealed class ConvexHull
 {
     /// <summary>A point that sees more faces than this cancels the hull.</summary>
     public const int MaxVisibleFaces = 2000;
 
-    private readonly List<Face> validFaces = new();
-    private readonly List<Face> visibleFaces = new();
-    private readonly List<Face> tmpFaces = new();
-    private readonly List<Face> _arena = new();
     private readonly Action<string>? _warning;
-    private int _arenaUsed;
-    private double[] _centroidX = new double[32];
-    private double[] _centroidY = new double[32];
-    private double[] _centroidZ = new double[32];
+    private Vector3[] _points = [];
+
+    // The arena: corners and plane of face f at index f.
+    private int[] _i0 = new int[256];
+    private int[] _i1 = new int[256];
+    private int[] _i2 = new int[256];
+    private double[] _a = new double[256];
+    private double[] _b = new double[256];
+    private double[] _c = new double[256];
+    private double[] _d = new double[256];
+    private int _faceCount;
+
+    private int[] _valid = new int[64];
+    private int _validCount;
+    private int[] _visible = new int[64];
+    private int _visibleCount;
+    private int[] _candidates = new int[64];
+    private double[] _centroidX = new double[64];
+    private double[] _centroidY = new double[64];
+    private double[] _centroidZ = new double[64];
+    private List<Face>? _validFaces;
 
     /// <param name="warning">Receives the cancellation warning; null drops it.</param>
     public ConvexHull(Action<string>? warning = null)
@@ -39,7 +55,23 @@ public sealed class ConvexHull
     }
 
     /// <summary>The faces of the last computation, in result order.</summary>
-    public IReadOnlyList<Face> ValidFaces => validFaces;
+    public IReadOnlyList<Face> ValidFaces
+    {
+        get
+        {
+            if (_validFaces is null)
+            {
+                _validFaces = new List<Face>(_validCount);
+                for (int v = 0; v < _validCount; v++)
+                {
+                    int f = _valid[v];
+                    _validFaces.Add(new Face(_points, _i0[f], _i1[f], _i2[f]));
+                }
+            }
+
+            return _validFaces;
+        }
+    }
 
     /// <summary>One computation with fresh working lists.</summary>
     public static int[]? ComputeIncremental(Vector3[] points, Action<string>? warning = null) =>
@@ -58,151 +90,192 @@ public sealed class ConvexHull
             return null;
         }
 
-        _arenaUsed = 0;
-        validFaces.Clear();
-        visibleFaces.Clear();
-        tmpFaces.Clear();
-        validFaces.EnsureCapacity(n);
-        visibleFaces.EnsureCapacity(n);
-        tmpFaces.EnsureCapacity(n);
+        _points = points;
+        _faceCount = 0;
+        _validCount = 0;
+        _visibleCount = 0;
+        _validFaces = null;
 
-        Face f0 = NewFace(points, 0, 1, 2);
+        int f0 = NewFace(0, 1, 2);
         (double cx, double cy, double cz) = Centroid(points, 3, f0);
-        if (f0.IsVisible(cx, cy, cz))
+        if (IsVisible(f0, cx, cy, cz))
         {
-            f0.Flip();
+            Flip(f0);
         }
 
-        Face f1 = NewFace(points, 3, f0.i0, f0.i1);
-        Face f2 = NewFace(points, 3, f0.i1, f0.i2);
-        Face f3 = NewFace(points, 3, f0.i2, f0.i0);
+        int f1 = NewFace(3, _i0[f0], _i1[f0]);
+        int f2 = NewFace(3, _i1[f0], _i2[f0]);
+        int f3 = NewFace(3, _i2[f0], _i0[f0]);
         FlipIfVisible(f1, cx, cy, cz);
         FlipIfVisible(f2, cx, cy, cz);
         FlipIfVisible(f3, cx, cy, cz);
-        validFaces.Add(f0);
-        validFaces.Add(f1);
-        validFaces.Add(f2);
-        validFaces.Add(f3);
+        AddValid(f0);
+        AddValid(f1);
+        AddValid(f2);
+        AddValid(f3);
 
         for (int i = 4; i < n; i++)
         {
             Vector3 p = points[i];
-            visibleFaces.Clear();
-            foreach (Face face in validFaces)
-            {
-                if (face.IsVisible(p))
-                {
-                    visibleFaces.Add(face);
-                }
-            }
-
-            if (visibleFaces.Count == 0)
+            CollectVisible(p.X, p.Y, p.Z);
+            if (_visibleCount == 0)
             {
                 continue;
             }
 
             RemoveVisibleFromValid();
 
-            if (visibleFaces.Count == 1)
+            if (_visibleCount == 1)
             {
-                Face v = visibleFaces[0];
-                validFaces.Add(NewFace(points, i, v.i0, v.i1));
-                validFaces.Add(NewFace(points, i, v.i1, v.i2));
-                validFaces.Add(NewFace(points, i, v.i2, v.i0));
+                int v = _visible[0];
+                int v0 = _i0[v], v1 = _i1[v], v2 = _i2[v];
+                AddValid(NewFace(i, v0, v1));
+                AddValid(NewFace(i, v1, v2));
+                AddValid(NewFace(i, v2, v0));
                 continue;
             }
 
-            if (visibleFaces.Count > MaxVisibleFaces)
+            if (_visibleCount > MaxVisibleFaces)
             {
-                _warning?.Invoke("Visible faces is too big, " + visibleFaces.Count + " cancelling operation.");
+                _warning?.Invoke("Visible faces is too big, " + _visibleCount + " cancelling operation.");
                 return [];
             }
 
-            tmpFaces.Clear();
-            foreach (Face v in visibleFaces)
+            int count = 3 * _visibleCount;
+            EnsureCandidateCapacity(count);
+            for (int k = 0; k < _visibleCount; k++)
             {
-                tmpFaces.Add(NewFace(points, i, v.i0, v.i1));
-                tmpFaces.Add(NewFace(points, i, v.i1, v.i2));
-                tmpFaces.Add(NewFace(points, i, v.i2, v.i0));
+                int v = _visible[k];
+                int v0 = _i0[v], v1 = _i1[v], v2 = _i2[v];
+                _candidates[3 * k] = NewFace(i, v0, v1);
+                _candidates[3 * k + 1] = NewFace(i, v1, v2);
+                _candidates[3 * k + 2] = NewFace(i, v2, v0);
             }
 
-            FilterCandidates();
+            FilterCandidates(count);
         }
 
-        var result = new int[validFaces.Count * 3];
-        for (int f = 0; f < validFaces.Count; f++)
+        var result = new int[_validCount * 3];
+        for (int v = 0; v < _validCount; v++)
         {
-            Face face = validFaces[f];
-            result[3 * f] = face.i0;
-            result[3 * f + 1] = face.i1;
-            result[3 * f + 2] = face.i2;
+            int f = _valid[v];
+            result[3 * v] = _i0[f];
+            result[3 * v + 1] = _i1[f];
+            result[3 * v + 2] = _i2[f];
         }
 
         return result;
     }
 
     // The centroid of the tetrahedron of a face and one more point, summed in that order.
-    private static (double X, double Y, double Z) Centroid(Vector3[] points, int index, Face face)
+    private (double X, double Y, double Z) Centroid(Vector3[] points, int index, int face)
     {
-        Vector3 p = points[index], p0 = points[face.i0], p1 = points[face.i1], p2 = points[face.i2];
+        Vector3 p = points[index], p0 = points[_i0[face]], p1 = points[_i1[face]], p2 = points[_i2[face]];
         return (
             ((double)p.X + p0.X + p1.X + p2.X) / 4.0,
             ((double)p.Y + p0.Y + p1.Y + p2.Y) / 4.0,
             ((double)p.Z + p0.Z + p1.Z + p2.Z) / 4.0);
     }
 
-    private static void FlipIfVisible(Face face, double x, double y, double z)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsVisible(int face, double x, double y, double z) =>
+        _a[face] * x + _b[face] * y + _c[face] * z + _d[face] >= 0.0;
+
+    private void FlipIfVisible(int face, double x, double y, double z)
     {
-        if (face.IsVisible(x, y, z))
+        if (IsVisible(face, x, y, z))
         {
-            face.Flip();
+            Flip(face);
         }
     }
 
-    // visibleFaces was collected in validFaces order, so one merge pass removes them by identity
-    // while the others keep their relative order.
+    private void Flip(int face)
+    {
+        (_i0[face], _i1[face]) = (_i1[face], _i0[face]);
+        ComputePlane(face);
+    }
+
+    private void CollectVisible(double x, double y, double z)
+    {
+        if (_visible.Length < _validCount)
+        {
+            _visible = new int[Math.Max(_validCount, 2 * _visible.Length)];
+        }
+
+        int count = 0;
+        for (int v = 0; v < _validCount; v++)
+        {
+            int f = _valid[v];
+            if (_a[f] * x + _b[f] * y + _c[f] * z + _d[f] >= 0.0)
+            {
+                _visible[count++] = f;
+            }
+        }
+
+        _visibleCount = count;
+    }
+
+    // The visible faces were collected in valid order, so one merge pass removes them while the others
+    // keep their relative order.
     private void RemoveVisibleFromValid()
     {
         int next = 0;
         int write = 0;
-        for (int read = 0; read < validFaces.Count; read++)
+        for (int read = 0; read < _validCount; read++)
         {
-            Face face = validFaces[read];
-            if (next < visibleFaces.Count && ReferenceEquals(face, visibleFaces[next]))
+            int face = _valid[read];
+            if (next < _visibleCount && face == _visible[next])
             {
                 next++;
                 continue;
             }
 
-            validFaces[write++] = face;
+            _valid[write++] = face;
         }
 
-        validFaces.RemoveRange(write, validFaces.Count - write);
+        _validCount = write;
     }
 
-    private void FilterCandidates()
+    // A candidate survives when it sees none of the other candidates' centroids; four centroids are
+    // tested at a time, each exactly as the scalar test would.
+    private void FilterCandidates(int count)
     {
-        int count = tmpFaces.Count;
-        if (_centroidX.Length < count)
-        {
-            int size = Math.Max(count, _centroidX.Length * 2);
-            _centroidX = new double[size];
-            _centroidY = new double[size];
-            _centroidZ = new double[size];
-        }
-
         for (int u = 0; u < count; u++)
         {
-            tmpFaces[u].Centroid3(out _centroidX[u], out _centroidY[u], out _centroidZ[u]);
+            int f = _candidates[u];
+            Vector3 p0 = _points[_i0[f]];
+            Vector3 p1 = _points[_i1[f]];
+            Vector3 p2 = _points[_i2[f]];
+            _centroidX[u] = ((double)p0.X + p1.X + p2.X) / 3.0;
+            _centroidY[u] = ((double)p0.Y + p1.Y + p2.Y) / 3.0;
+            _centroidZ[u] = ((double)p0.Z + p1.Z + p2.Z) / 3.0;
         }
 
+        ref double x0 = ref MemoryMarshal.GetArrayDataReference(_centroidX);
+        ref double y0 = ref MemoryMarshal.GetArrayDataReference(_centroidY);
+        ref double z0 = ref MemoryMarshal.GetArrayDataReference(_centroidZ);
+        var zero = Vector256<double>.Zero;
+        var laneIndex = Vector256.Create(0L, 1L, 2L, 3L);
+        var limit = Vector256.Create((long)count);
         for (int t = 0; t < count; t++)
         {
-            Face candidate = tmpFaces[t];
+            int f = _candidates[t];
+            double a = _a[f], b = _b[f], c = _c[f], d = _d[f];
+            var va = Vector256.Create(a);
+            var vb = Vector256.Create(b);
+            var vc = Vector256.Create(c);
+            var vd = Vector256.Create(d);
+            var self = Vector256.Create((long)t);
             bool rejected = false;
-            for (int u = 0; u < count; u++)
+            for (int u = 0; u < count; u += 4)
             {
-                if (u != t && candidate.IsVisible(_centroidX[u], _centroidY[u], _centroidZ[u]))
+                var lanes = laneIndex + Vector256.Create((long)u);
+                var value = va * Vector256.LoadUnsafe(ref x0, (nuint)u) + vb * Vector256.LoadUnsafe(ref y0, (nuint)u)
+                    + vc * Vector256.LoadUnsafe(ref z0, (nuint)u) + vd;
+                var seen = Vector256.GreaterThanOrEqual(value, zero).AsInt64()
+                    & ~Vector256.Equals(lanes, self)
+                    & Vector256.LessThan(lanes, limit);
+                if (seen != Vector256<long>.Zero)
                 {
                     rejected = true;
                     break;
@@ -211,24 +284,70 @@ public sealed class ConvexHull
 
             if (!rejected)
             {
-                validFaces.Add(candidate);
+                AddValid(f);
             }
         }
     }
 
-    // Faces are never reused within one computation, so identity behaves as with fresh objects.
-    private Face NewFace(Vector3[] points, int i0, int i1, int i2)
+    private void AddValid(int face)
     {
-        if (_arenaUsed < _arena.Count)
+        if (_validCount == _valid.Length)
         {
-            Face face = _arena[_arenaUsed++];
-            face.Reset(points, i0, i1, i2);
-            return face;
+            Array.Resize(ref _valid, 2 * _valid.Length);
         }
 
-        var created = new Face(points, i0, i1, i2);
-        _arena.Add(created);
-        _arenaUsed++;
-        return created;
+        _valid[_validCount++] = face;
+    }
+
+    // Faces are never reused within one computation, so a face number behaves as a fresh object would.
+    private int NewFace(int i0, int i1, int i2)
+    {
+        int f = _faceCount;
+        if (f == _i0.Length)
+        {
+            int size = 2 * f;
+            Array.Resize(ref _i0, size);
+            Array.Resize(ref _i1, size);
+            Array.Resize(ref _i2, size);
+            Array.Resize(ref _a, size);
+            Array.Resize(ref _b, size);
+            Array.Resize(ref _c, size);
+            Array.Resize(ref _d, size);
+        }
+
+        _faceCount++;
+        _i0[f] = i0;
+        _i1[f] = i1;
+        _i2[f] = i2;
+        ComputePlane(f);
+        return f;
+    }
+
+    // As Face computes its plane, in double precision.
+    private void ComputePlane(int face)
+    {
+        Vector3 p0 = _points[_i0[face]];
+        Vector3 p1 = _points[_i1[face]];
+        Vector3 p2 = _points[_i2[face]];
+        double x0 = p0.X, y0 = p0.Y, z0 = p0.Z;
+        double x1 = p1.X, y1 = p1.Y, z1 = p1.Z;
+        double x2 = p2.X, y2 = p2.Y, z2 = p2.Z;
+        _a[face] = y0 * (z1 - z2) + y1 * (z2 - z0) + y2 * (z0 - z1);
+        _b[face] = z0 * (x1 - x2) + z1 * (x2 - x0) + z2 * (x0 - x1);
+        _c[face] = x0 * (y1 - y2) + x1 * (y2 - y0) + x2 * (y0 - y1);
+        _d[face] = -(x0 * (y1 * z2 - z1 * y2) + x1 * (z0 * y2 - y0 * z2) + x2 * (y0 * z1 - z0 * y1));
+    }
+
+    private void EnsureCandidateCapacity(int count)
+    {
+        // One spare vector of centroids, so the last block of four may read past the end.
+        if (_candidates.Length < count || _centroidX.Length < count + 4)
+        {
+            int size = Math.Max(count, 2 * _candidates.Length);
+            _candidates = new int[size];
+            _centroidX = new double[size + 4];
+            _centroidY = new double[size + 4];
+            _centroidZ = new double[size + 4];
+        }
     }
 }
