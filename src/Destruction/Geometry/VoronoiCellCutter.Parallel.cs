@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Destruction.Standard;
 
@@ -95,26 +96,58 @@ public sealed partial class VoronoiCellCutter
 
     private void CutInOrder()
     {
-        _deferWarnings = true;
+        VoronoiCellCutter worker = RentWorker();
         try
         {
+            worker.TakeStateOf(this);
             for (int i = 0; i < _cellCount; i++)
             {
-                CutInto(i);
+                ref CellResult cell = ref _cells[i];
+                worker._pendingWarning = null;
+                worker.CutCellWithDraw(_cellSeeds[i], _cellDraws[i], out cell.Vertices, out cell.Triangles);
+                cell.Warning = worker._pendingWarning;
             }
+
+            TakeListsOf(worker);
         }
         finally
         {
-            _deferWarnings = false;
+            ReturnWorker(worker);
         }
     }
 
-    private void CutInto(int index)
+    // A worker set up as this cutter is: the box, the seeds in their current order, the search choice.
+    private void TakeStateOf(VoronoiCellCutter owner)
     {
-        _pendingWarning = null;
-        ref CellResult cell = ref _cells[index];
-        CutCellWithDraw(_cellSeeds[index], _cellDraws[index], out cell.Vertices, out cell.Triangles);
-        cell.Warning = _pendingWarning;
+        UseReferenceSearch = owner.UseReferenceSearch;
+        BeginFracture(owner.MaxBounds, CollectionsMarshal.AsSpan(owner.SortedVoronoiPoints));
+        _sawTie = false;
+        _lastCell = -1;
+    }
+
+    // The lists as the worker's last cell left them.
+    private void TakeListsOf(VoronoiCellCutter worker)
+    {
+        CopyList(worker.Planes, Planes);
+        CopyList(worker.Vertices, Vertices);
+        CopyList(worker.PlaneIndices, PlaneIndices);
+        CopyList(worker.SortedVoronoiPoints, SortedVoronoiPoints);
+    }
+
+    private static VoronoiCellCutter RentWorker()
+    {
+        lock (SharedWorkers)
+        {
+            return SharedWorkers.Count > 0 ? SharedWorkers.Pop() : NewWorker();
+        }
+    }
+
+    private static void ReturnWorker(VoronoiCellCutter worker)
+    {
+        lock (SharedWorkers)
+        {
+            SharedWorkers.Push(worker);
+        }
     }
 
     // False when a cell met seeds at equal distances: then nothing of this attempt is kept.
@@ -138,10 +171,7 @@ public sealed partial class VoronoiCellCutter
         {
             foreach (VoronoiCellCutter worker in _workers)
             {
-                worker.UseReferenceSearch = UseReferenceSearch;
-                worker.BeginFracture(MaxBounds, _startOrder.AsSpan(0, start));
-                worker._sawTie = false;
-                worker._lastCell = -1;
+                worker.TakeStateOf(this);
             }
 
             // Wake the helpers at once; the calling thread cuts too, and cells go to whoever is free.
@@ -158,17 +188,18 @@ public sealed partial class VoronoiCellCutter
             var claim = default(SpinWait);
             while (!WorkLoop(_workers[0], generation))
             {
-                claim.SpinOnce();
+                claim.SpinOnce(sleep1Threshold: -1);
             }
 
-            // Helpers that have not started by now find the fracture closed; those that have are waited for.
+            // Helpers that have not started by now find the fracture closed; those that have are waited for,
+            // at most a cell's time, so the wait spins and yields but never sleeps.
             Interlocked.Exchange(ref _open, 0);
             var spin = default(SpinWait);
             foreach (VoronoiCellCutter worker in _workers)
             {
                 while (Volatile.Read(ref worker._busy) != 0)
                 {
-                    spin.SpinOnce();
+                    spin.SpinOnce(sleep1Threshold: -1);
                 }
             }
 
@@ -193,11 +224,8 @@ public sealed partial class VoronoiCellCutter
                 }
             }
 
-            // The lists as the last cell left them; with no ties its sorted seeds are the one order.
-            CopyList(last!.Planes, Planes);
-            CopyList(last.Vertices, Vertices);
-            CopyList(last.PlaneIndices, PlaneIndices);
-            CopyList(last.SortedVoronoiPoints, SortedVoronoiPoints);
+            // With no ties the last cell's sorted seeds are the one order, whichever worker cut it.
+            TakeListsOf(last!);
             return true;
         }
         finally

@@ -25,8 +25,10 @@ public sealed partial class VoronoiCellCutter
 {
     private readonly Func<Vector3> _insideUnitSphere;
     private readonly Action<string>? _warning;
-    private readonly ConvexHull _hull;
-    private readonly IncrementalCornerSearch _search = new();
+
+    // Made on first use: cells are cut on pooled workers, so most cutters never need their own.
+    private ConvexHull? _hull;
+    private IncrementalCornerSearch? _search;
     private readonly List<Vector3> _rawCorners = new(50);
     private readonly UnitBallBuffer _offsets = new();
     private readonly SeedDistanceComparer _byDistance = new();
@@ -43,7 +45,6 @@ public sealed partial class VoronoiCellCutter
         ArgumentNullException.ThrowIfNull(insideUnitSphere);
         _insideUnitSphere = insideUnitSphere;
         _warning = warning;
-        _hull = new ConvexHull(OnHullWarning);
     }
 
     /// <summary>Upper corner of the box; <see cref="MinBounds"/> is its negation.</summary>
@@ -83,8 +84,30 @@ public sealed partial class VoronoiCellCutter
     /// than four corners or the hull gave no result; otherwise <paramref name="newVertices"/> is a copy
     /// of <see cref="Vertices"/> and <paramref name="newTriangles"/> its hull (empty when cancelled).
     /// </summary>
-    public bool CutCell(Vector3 seed, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles) =>
-        CutCellWithDraw(seed, _insideUnitSphere(), out newVertices, out newTriangles);
+    public bool CutCell(Vector3 seed, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles)
+    {
+        Vector3 draw = _insideUnitSphere();
+
+        // Cut on a warm worker from the shared pool: a fresh cutter's buffers would grow for every fracture.
+        VoronoiCellCutter worker = RentWorker();
+        try
+        {
+            worker.TakeStateOf(this);
+            worker._pendingWarning = null;
+            bool made = worker.CutCellWithDraw(seed, draw, out newVertices, out newTriangles);
+            TakeListsOf(worker);
+            if (worker._pendingWarning is not null)
+            {
+                _warning?.Invoke(worker._pendingWarning);
+            }
+
+            return made;
+        }
+        finally
+        {
+            ReturnWorker(worker);
+        }
+    }
 
     // One cell with its offset draw given, so that cells can be cut apart from the sampler.
     private bool CutCellWithDraw(Vector3 seed, Vector3 draw, [NotNullWhen(true)] out Vector3[]? newVertices, [NotNullWhen(true)] out int[]? newTriangles)
@@ -103,7 +126,7 @@ public sealed partial class VoronoiCellCutter
         }
 
         newVertices = Vertices.ToArray();
-        newTriangles = _hull.Compute(newVertices);
+        newTriangles = (_hull ??= new ConvexHull(OnHullWarning)).Compute(newVertices);
         if (newTriangles is null)
         {
             newVertices = null;
@@ -211,6 +234,7 @@ public sealed partial class VoronoiCellCutter
         }
         else
         {
+            _search ??= new IncrementalCornerSearch();
             _search.Sync(CollectionsMarshal.AsSpan(Planes));
             _search.CopyCornersAndCarriers(_rawCorners, PlaneIndices);
         }
@@ -240,7 +264,7 @@ public sealed partial class VoronoiCellCutter
         Planes.RemoveRange(PlaneIndices.Count, before - PlaneIndices.Count);
 
         // Sync re-checks the planes anyway; this only spares it a full rebuild.
-        if (!UseReferenceSearch && _search.PlaneCount == before)
+        if (!UseReferenceSearch && _search is not null && _search.PlaneCount == before)
         {
             _search.KeepOnly(CollectionsMarshal.AsSpan(PlaneIndices));
         }
