@@ -98,10 +98,12 @@ internal static class HullMass
             // Keep the base wound so that its normal faces away from the fourth corner.
             (i1, i2) = (i2, i1);
         }
-        faces.Add((i0, i1, i2));
-        faces.Add((i0, i3, i1));
-        faces.Add((i1, i3, i2));
-        faces.Add((i2, i3, i0));
+        // Each face's plane (unit normal, offset) sits beside it at the same index.
+        var planes = new List<Vector4>(64);
+        AddFace(p, faces, planes, i0, i1, i2);
+        AddFace(p, faces, planes, i0, i3, i1);
+        AddFace(p, faces, planes, i1, i3, i2);
+        AddFace(p, faces, planes, i2, i3, i0);
 
         var visible = new List<int>();
         var horizon = new List<(int U, int V)>();
@@ -112,9 +114,10 @@ internal static class HullMass
                 continue;
             }
             visible.Clear();
-            for (int f = 0; f < faces.Count; f++)
+            var q = new Vector4(p[k], 1f);
+            for (int f = 0; f < planes.Count; f++)
             {
-                if (Distance(p, faces[f], p[k]) > eps)
+                if (Vector4.Dot(planes[f], q) > eps)
                 {
                     visible.Add(f);
                 }
@@ -137,22 +140,25 @@ internal static class HullMass
                 int f = visible[v];
                 faces[f] = faces[^1];
                 faces.RemoveAt(faces.Count - 1);
+                planes[f] = planes[^1];
+                planes.RemoveAt(planes.Count - 1);
             }
             foreach (var (u, v) in horizon)
             {
-                faces.Add((u, v, k));
+                AddFace(p, faces, planes, u, v, k);
             }
         }
         return true;
     }
 
-    /// <summary>Signed distance of a point above a face's plane (outward positive).</summary>
-    private static float Distance(ReadOnlySpan<Vector3> p, (int A, int B, int C) face, Vector3 q)
+    private static void AddFace(ReadOnlySpan<Vector3> p, List<(int A, int B, int C)> faces, List<Vector4> planes, int a, int b, int c)
     {
-        var a = p[face.A];
-        var n = Vector3.Cross(p[face.B] - a, p[face.C] - a);
+        var n = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
         float len = n.Length();
-        return len > 0f ? Vector3.Dot(q - a, n) / len : 0f;
+        // A sliver face gets a zero plane: nothing counts as above it, as nothing measurably is.
+        n = len > 0f ? n / len : Vector3.Zero;
+        faces.Add((a, b, c));
+        planes.Add(new Vector4(n, -Vector3.Dot(n, p[a])));
     }
 
     private static void AddEdge(List<(int U, int V)> horizon, int u, int v)
