@@ -54,8 +54,7 @@ public sealed class IncrementalCornerSearch
     private int _tripleCount;
     private int[] _corners = new int[64];
     private int _cornerCount;
-    private long[] _sortKeys = new long[64];
-    private int[] _sortIds = new int[64];
+    private long[] _cornerKeys = new long[64];
     private int[] _dropped = new int[100];
 
     public int PlaneCount => _planes.Count;
@@ -132,6 +131,7 @@ public sealed class IncrementalCornerSearch
             }
             else
             {
+                _cornerKeys[kept] = _cornerKeys[c];
                 _corners[kept++] = id;
             }
         }
@@ -327,6 +327,7 @@ public sealed class IncrementalCornerSearch
             int id = _corners[c];
             if (IsAlive(_triples[id]))
             {
+                _cornerKeys[kept] = _cornerKeys[c];
                 _corners[kept++] = id;
             }
         }
@@ -368,14 +369,14 @@ public sealed class IncrementalCornerSearch
     {
         ArgumentNullException.ThrowIfNull(corners);
         ArgumentNullException.ThrowIfNull(triples);
-        int found = SortCorners();
+        int found = _cornerCount;
         CollectionsMarshal.SetCount(corners, found);
         CollectionsMarshal.SetCount(triples, 3 * found);
         Span<Vector3> points = CollectionsMarshal.AsSpan(corners);
         Span<int> indices = CollectionsMarshal.AsSpan(triples);
         for (int a = 0; a < found; a++)
         {
-            ref readonly Triple triple = ref _triples[_sortIds[a]];
+            ref readonly Triple triple = ref _triples[_corners[a]];
             points[a] = triple.Point;
             indices[3 * a] = _positionOf[triple.I];
             indices[3 * a + 1] = _positionOf[triple.J];
@@ -391,7 +392,7 @@ public sealed class IncrementalCornerSearch
     {
         ArgumentNullException.ThrowIfNull(corners);
         ArgumentNullException.ThrowIfNull(carriers);
-        int found = SortCorners();
+        int found = _cornerCount;
         int words = (_planes.Count + 63) >> 6;
         Span<ulong> carrying = words <= 64 ? stackalloc ulong[words] : new ulong[words];
         carrying.Clear();
@@ -399,7 +400,7 @@ public sealed class IncrementalCornerSearch
         Span<Vector3> points = CollectionsMarshal.AsSpan(corners);
         for (int a = 0; a < found; a++)
         {
-            ref readonly Triple triple = ref _triples[_sortIds[a]];
+            ref readonly Triple triple = ref _triples[_corners[a]];
             points[a] = triple.Point;
             Mark(carrying, _positionOf[triple.I]);
             Mark(carrying, _positionOf[triple.J]);
@@ -420,37 +421,6 @@ public sealed class IncrementalCornerSearch
         static void Mark(Span<ulong> bitmap, int position) => bitmap[position >> 6] |= 1UL << position;
     }
 
-    // Sorts the current corners into _sortIds and returns their count.
-    private int SortCorners()
-    {
-        int found = _cornerCount;
-        if (_sortKeys.Length < found)
-        {
-            _sortKeys = new long[Math.Max(found, _sortKeys.Length * 2)];
-            _sortIds = new int[_sortKeys.Length];
-        }
-
-        // Slot order is list order, so (slot i, slot j, slot k) sorts as the plain loop visits triples.
-        // Few corners, mostly in order already: insertion sort.
-        for (int a = 0; a < found; a++)
-        {
-            int id = _corners[a];
-            long key = _triples[id].Key;
-            int b = a - 1;
-            while (b >= 0 && _sortKeys[b] > key)
-            {
-                _sortKeys[b + 1] = _sortKeys[b];
-                _sortIds[b + 1] = _sortIds[b];
-                b--;
-            }
-
-            _sortKeys[b + 1] = key;
-            _sortIds[b + 1] = id;
-        }
-
-        return found;
-    }
-
     private bool IsAlive(in Triple triple) =>
         _positionOf[triple.I] >= 0 && _positionOf[triple.J] >= 0 && _positionOf[triple.K] >= 0;
 
@@ -465,14 +435,28 @@ public sealed class IncrementalCornerSearch
         }
     }
 
+    // Corners are kept in key order. Slot order is list order, so (slot i, slot j, slot k) orders them as
+    // the plain loop finds them, and they come out without a sort.
     private void AddCorner(int id)
     {
         if (_cornerCount == _corners.Length)
         {
             Array.Resize(ref _corners, _cornerCount * 2);
+            Array.Resize(ref _cornerKeys, _corners.Length);
         }
 
-        _corners[_cornerCount++] = id;
+        long key = _triples[id].Key;
+        int at = _cornerCount;
+        while (at > 0 && _cornerKeys[at - 1] > key)
+        {
+            _cornerKeys[at] = _cornerKeys[at - 1];
+            _corners[at] = _corners[at - 1];
+            at--;
+        }
+
+        _cornerKeys[at] = key;
+        _corners[at] = id;
+        _cornerCount++;
     }
 
     private void EnsurePlaneCapacity(int count)

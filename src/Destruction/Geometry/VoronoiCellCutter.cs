@@ -274,7 +274,7 @@ public sealed partial class VoronoiCellCutter
     public float GetMaxDistance()
     {
         float largest = 0f;
-        foreach (Vector3 corner in Vertices)
+        foreach (Vector3 corner in CollectionsMarshal.AsSpan(Vertices))
         {
             largest = MathF.Max(largest, corner.LengthSquared());
         }
