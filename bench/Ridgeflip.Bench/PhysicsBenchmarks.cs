@@ -110,6 +110,26 @@ public class PhysicsStepBenchmarks
         _raw.Step(RawSubstep, Multithreaded);
     }
 
+    /// <summary>
+    /// The wrapper's own engine world stepped directly, without its filter: the very pile the wrapper steps,
+    /// so this pair of rows holds nothing but the wrapper's work, while a separately built pile drifts apart
+    /// from it in the last bits and settles a little differently.
+    /// </summary>
+    [GlobalSetup(Target = nameof(WrapperEngineStep))]
+    public void SetupWrapperEngine()
+    {
+        Setup();
+        _host.Physics.Engine.BroadPhaseFilter = null;
+        _host.Physics.Engine.ThreadModel = World.ThreadModelType.Regular;
+    }
+
+    [Benchmark(Description = "wrapper's world, engine only")]
+    public void WrapperEngineStep()
+    {
+        _host.Physics.Engine.Step(RawSubstep, Multithreaded);
+        _host.Physics.Engine.Step(RawSubstep, Multithreaded);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
