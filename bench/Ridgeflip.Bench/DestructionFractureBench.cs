@@ -16,13 +16,14 @@ public class DestructionFractureBench
     private const int FracturesPerIteration = 3;
 
     private Host? _host;
+    private Host[] _ownHosts = [];
     private BoxFracture[] _boxes = [];
     private int _next;
 
     [Params(2, 10, 50, 200)]
     public int Shards { get; set; }
 
-    [IterationSetup]
+    [IterationSetup(Target = nameof(ImmediateFracture))]
     public void Setup()
     {
         _host?.Dispose();
@@ -44,6 +45,23 @@ public class DestructionFractureBench
         return box.FinalShards.Count;
     }
 
+    // Each box in a host of its own: a fracture reads the box's body, which would first build the shapes
+    // that an earlier fracture in the same host left pending.
+    [IterationSetup(Target = nameof(ImmediateFractureWithoutColliders))]
+    public void SetupOwnHosts()
+    {
+        DisposeOwnHosts();
+        _ownHosts = [.. Enumerable.Range(0, FracturesPerIteration).Select(_ => DestructionBenchScenes.NewHost())];
+        _boxes = [.. _ownHosts.Select(host =>
+        {
+            ShardPool.CheckPool(host);
+            var box = DestructionBenchScenes.Box(host, new Vector3(0f, 0.5f, 0f), Shards);
+            host.Step();
+            return box;
+        })];
+        _next = 0;
+    }
+
     // The library's own part: cells, hulls, meshes, pool hand-out and shard set-up; the collider shapes are
     // left to the next step, which this measurement never runs.
     [Benchmark]
@@ -56,7 +74,21 @@ public class DestructionFractureBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        DisposeOwnHosts();
+    }
+
+    private void DisposeOwnHosts()
+    {
+        foreach (var host in _ownHosts)
+        {
+            host.Dispose();
+        }
+
+        _ownHosts = [];
+    }
 }
 
 /// <summary>Hosts and breakable boxes shared by the destruction benchmarks.</summary>

@@ -153,7 +153,9 @@ public sealed partial class VoronoiCellCutter
     // False when a cell met seeds at equal distances: then nothing of this attempt is kept.
     private bool CutInParallel()
     {
-        int workerCount = Math.Min(Environment.ProcessorCount, (_cellCount + 1) / 2);
+        // Half the cores at most: the join waits for the slowest helper, and with every core taken one of
+        // them is soon preempted by the rest of the machine (the physics, the renderer, other programs).
+        int workerCount = Math.Min(Math.Max(2, Environment.ProcessorCount / 2), (_cellCount + 1) / 2);
         if (workerCount < 2)
         {
             return false;
