@@ -118,10 +118,7 @@ public sealed class ConfigurableJoint : Joint
             constraints.Add(h);
         }
 
-        bool world0 = b == world.NullBody;
-        var qb = world0 ? Quaternion.Identity : b.Orientation.ToN();
-        var pb = world0 ? Vector3.Zero : b.Position.ToN();
-        _restInConnected = Vector3.Transform(a.Position.ToN() - pb, Quaternion.Inverse(qb));
+        _restInConnected = JointMath.PointIn(JointMath.Connected(world, b), a.Position.ToN());
     }
 
     internal override void ApplyDrive(float dt)

@@ -92,9 +92,9 @@ public sealed class HingeJoint : Joint
         {
             constraints.Add(c);
         }
-        var qb = b == world.NullBody ? Quaternion.Identity : b.Orientation.ToN();
-        _restRelative = Quaternion.Inverse(qb) * a.Orientation.ToN();
-        _axisInConnected = Vector3.Normalize(Vector3.Transform(axis.ToN(), Quaternion.Inverse(qb)));
+        var connected = JointMath.Connected(world, b);
+        _restRelative = Quaternion.Inverse(JointMath.Orientation(connected)) * a.Orientation.ToN();
+        _axisInConnected = JointMath.DirectionIn(connected, axis.ToN());
     }
 
     internal override void ApplyDrive(float dt)

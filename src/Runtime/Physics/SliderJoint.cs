@@ -98,11 +98,9 @@ public sealed class SliderJoint : Joint
         {
             constraints.Add(c);
         }
-        bool world0 = b == world.NullBody;
-        var qb = world0 ? Quaternion.Identity : b.Orientation.ToN();
-        var pb = world0 ? Vector3.Zero : b.Position.ToN();
-        _restInConnected = Vector3.Transform(a.Position.ToN() - pb, Quaternion.Inverse(qb));
-        _axisInConnected = Vector3.Normalize(Vector3.Transform(axis.ToN(), Quaternion.Inverse(qb)));
+        var connected = JointMath.Connected(world, b);
+        _restInConnected = JointMath.PointIn(connected, a.Position.ToN());
+        _axisInConnected = JointMath.DirectionIn(connected, axis.ToN());
     }
 
     internal override void ApplyDrive(float dt)

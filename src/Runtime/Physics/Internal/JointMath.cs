@@ -12,6 +12,17 @@ internal static class JointMath
 
     public static Vector3 Position(JBody? b) => b is null ? Vector3.Zero : b.Position.ToN();
 
+    /// <summary>The connected body a joint was built against, or null for the world's own fixed body.</summary>
+    public static JBody? Connected(Jitter2.World world, JBody b) => b == world.NullBody ? null : b;
+
+    /// <summary>A world point in the frame of <paramref name="b"/> (the world frame when null).</summary>
+    public static Vector3 PointIn(JBody? b, Vector3 worldPoint)
+        => Vector3.Transform(worldPoint - Position(b), Quaternion.Inverse(Orientation(b)));
+
+    /// <summary>A world direction in the frame of <paramref name="b"/> (the world frame when null), unit length.</summary>
+    public static Vector3 DirectionIn(JBody? b, Vector3 worldDirection)
+        => Vector3.Normalize(Vector3.Transform(worldDirection, Quaternion.Inverse(Orientation(b))));
+
     /// <summary>Signed rotation of <paramref name="delta"/> about the unit <paramref name="axis"/>, in degrees (-180, 180].</summary>
     public static float TwistDegrees(Quaternion delta, Vector3 axis)
     {
