@@ -50,9 +50,27 @@ internal static class BikeDump
             ["bikes"] = host.FindObjectsOfType<Motorcycle_Controller>().Length,
             ["riderJoints"] = joints.Count(j => j.Exists()),
             ["riderOffSeat"] = RiderOffSeat(host, bike),
+            ["rider"] = RiderPositions(bike),
             ["winText"] = win.Exists() && win.Enabled ? win.Text : null,
             ["crashTextShown"] = crashText.Exists() && crashText.Enabled,
         };
+    }
+
+    /// <summary>Where each rider body is in the world, by name, so a run shows where the rider went after a crash.</summary>
+    private static JsonObject? RiderPositions(Motorcycle_Controller bike)
+    {
+        var rider = bike.Transform.Root.Find("rider");
+        if (rider is null)
+        {
+            return null;
+        }
+        var bodies = new JsonObject();
+        foreach (var part in rider.SceneObject.GetComponentsInChildren<Rigidbody>())
+        {
+            var p = part.Position;
+            bodies[part.Name] = new JsonArray(p.X, p.Y, p.Z);
+        }
+        return bodies;
     }
 
     /// <summary>
