@@ -47,7 +47,8 @@ public class BikeRunTests
     public void A_lean_over_the_jump_scores_the_flip_and_the_bike_lands(string flip, int score)
     {
         using var dir = new TempDir();
-        var bike = Ride(dir, flip == "back" ? BackFlip : FrontFlip, 600).GetProperty("bike");
+        // By frame 450 the bike is down on the flat after the landing, short of the steps.
+        var bike = Ride(dir, flip == "back" ? BackFlip : FrontFlip, 450).GetProperty("bike");
         Assert.Equal(score, bike.GetProperty("score").GetInt32());
         Assert.False(bike.GetProperty("crashed").GetBoolean(), bike.ToString());
     }

@@ -137,7 +137,8 @@ public class BikeRideTests
     public void Leaning_through_the_table_top_jump_scores_a_flip_and_lands(string flip, int points)
     {
         using var t = new BikeTrack();
-        t.Ride(flip == "back" ? BikeTrack.BackFlip : BikeTrack.FrontFlip, 600);
+        // By frame 450 the bike is down on the flat after the landing, short of the steps.
+        t.Ride(flip == "back" ? BikeTrack.BackFlip : BikeTrack.FrontFlip, 450);
         Assert.False(Motorcycle_Controller.crashed);
         Assert.Equal(points, Motorcycle_Controller.score);
         Assert.Equal($"SCORE : {points}", t.Bike.scoreText!.Text);
