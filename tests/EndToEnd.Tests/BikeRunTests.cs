@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using Ridgeflip.Game.Tests.Bike;
 
 namespace Ridgeflip.EndToEnd.Tests;
 
@@ -11,11 +13,13 @@ public class BikeRunTests
     // Braking before the table-top jump arrives too slowly to clear the bar on the table.
     private const string IntoTheBar = Throttle + "240 up Up\n240 down Down\n330 up Down\n330 down Up\n";
 
-    private static JsonElement Ride(TempDir dir, string script, int frames, string name = "run")
+    private static readonly string[] RiderBodies = ["hips", "torso", "left arm", "right arm", "left leg", "right leg"];
+
+    private static JsonElement Ride(TempDir dir, string script, int frames, string name = "run", int seed = 1)
     {
         dir.Write(name + ".txt", script);
-        var result = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "BikeTest", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--seed", "1", "--data-dir", dir["data"], "--script", name + ".txt", "--dump-state", name + ".json");
+        var result = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "BikeTest", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir["data"], "--script", name + ".txt", "--dump-state", name + ".json");
         Assert.True(result.ExitCode == 0, result.ToString());
         using var doc = JsonDocument.Parse(File.ReadAllText(dir[name + ".json"]));
         var root = doc.RootElement.Clone();
@@ -24,6 +28,16 @@ public class BikeRunTests
     }
 
     private static double[] Vector(JsonElement e) => [.. e.EnumerateArray().Select(v => v.GetDouble())];
+
+    /// <summary>The path of the first value in the dump that stands for a non-finite number, or null.</summary>
+    private static string? NonFinite(JsonElement e, string path = "dump") => e.ValueKind switch
+    {
+        JsonValueKind.Object => e.EnumerateObject().Select(p => NonFinite(p.Value, path + "." + p.Name)).FirstOrDefault(f => f is not null),
+        JsonValueKind.Array => e.EnumerateArray().Select((v, i) => NonFinite(v, $"{path}[{i}]")).FirstOrDefault(f => f is not null),
+        JsonValueKind.Number => double.IsFinite(e.GetDouble()) ? null : path,
+        JsonValueKind.String => e.GetString() is "NaN" or "Infinity" or "-Infinity" ? path : null,
+        _ => null,
+    };
 
     [Fact]
     public void Throttle_pulls_away_upright_and_the_ground_probe_sees_track_then_air_over_the_jump()
@@ -75,6 +89,10 @@ public class BikeRunTests
 
         var later = Ride(dir, IntoTheBar, 560, "later").GetProperty("bike");
         Assert.True(later.GetProperty("riderOffSeat").GetDouble() >= 0.5, later.ToString());
+        // Where each body of the thrown rider went, by name.
+        var rider = later.GetProperty("rider");
+        Assert.Equal(RiderBodies.Order(), rider.EnumerateObject().Select(p => p.Name).Order());
+        Assert.All(rider.EnumerateObject(), p => Assert.Equal(3, Vector(p.Value).Length));
     }
 
     [Fact]
@@ -125,5 +143,37 @@ public class BikeRunTests
         Assert.False(bike.GetProperty("crash").GetBoolean(), bike.ToString());
         Assert.StartsWith("CONGRATULATIONS, YOU WON! \n YOUR SCORE IS: 0", bike.GetProperty("winText").GetString());
         Assert.Equal(expected, root.GetProperty("store").GetProperty("UnlockedLevels").GetInt32());
+    }
+
+    [Fact]
+    public void A_ten_frame_throttle_tap_rides_on_to_a_finite_dump_without_an_error()
+    {
+        using var dir = new TempDir();
+        var root = Ride(dir, "0 down Up\n10 up Up\n", 600);
+        Assert.Null(NonFinite(root));
+        var bike = root.GetProperty("bike");
+        Assert.True(Vector(bike.GetProperty("position"))[1] > 0, bike.ToString());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_random_twenty_second_ride_ends_with_a_finite_dump_and_the_rider_above_the_ground(int seed)
+    {
+        using var dir = new TempDir();
+        const int frames = 20 * 60;
+        string script = RideScript.Text(RideScript.Random(seed, frames), frames);
+        var root = Ride(dir, script, frames, seed: seed);
+        Assert.True(NonFinite(root) is null, $"{NonFinite(root)} in the ride of\n{script}");
+        var bike = root.GetProperty("bike");
+        // The flat ground's top is y 0 and nothing of the track lies lower.
+        Assert.True(Vector(bike.GetProperty("position"))[1] > 0, bike.ToString());
+        foreach (var body in bike.GetProperty("rider").EnumerateObject())
+        {
+            Assert.True(Vector(body.Value)[1] > 0, $"{body.Name} below the ground: {bike}");
+        }
     }
 }

@@ -4,9 +4,6 @@ using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game.Tests.Bike;
 
-/// <summary>A key held from one frame up to (not including) another, counted from the scene load.</summary>
-internal readonly record struct Hold(Key Key, int From, int To);
-
 /// <summary>The shipped "BikeTest" scene in an in-process host, stepped frame by frame with held keys.</summary>
 internal sealed class BikeTrack : IDisposable
 {
@@ -17,6 +14,8 @@ internal sealed class BikeTrack : IDisposable
     {
         BikeStatics.Reset();
         _session = GameSession.Create(new HostOptions { Seed = seed }, ContentDirectory, null);
+        // The log keeps only its latest lines and the bike writes a few every step; the first error is what explains a fault.
+        Host.Log.Written += e => FirstError ??= e.Level == LogLevel.Error ? $"frame {e.Frame}: {e.Message}" : null;
         Host.Scenes.LoadNow(scene);
     }
 
@@ -31,6 +30,9 @@ internal sealed class BikeTrack : IDisposable
     public Host Host => _session.Host;
 
     public int Frame => _frame;
+
+    /// <summary>The first error logged since the host was made, with its frame, or null.</summary>
+    public string? FirstError { get; private set; }
 
     public Motorcycle_Controller Bike => Motorcycle_Controller.instance ?? throw new InvalidOperationException("no bike");
 
