@@ -76,11 +76,11 @@ public class BikeRobustnessTests(ITestOutputHelper output)
                 root.Position += new Vector3(float.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture), 0f, 0f);
                 break;
             default:
-                var turned = root.Rotation;
-                root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, TurnDegrees * MathF.PI / 180f) * turned;
+                var before = root.Rotation;
+                root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, TurnDegrees * MathF.PI / 180f) * before;
                 t.Hold(Key.Up, atFrame > 0);
                 t.Frames(1);
-                root.Rotation = turned;
+                root.Rotation = before;
                 break;
         }
 
