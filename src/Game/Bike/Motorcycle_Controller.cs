@@ -28,11 +28,13 @@ public sealed class Motorcycle_Controller : MotorcycleControllerBase<Motorcycle_
 
         if (!is2D)
         {
-            body.Constraints = RigidbodyConstraints.None;
-            frontFork.Constraints = RigidbodyConstraints.None;
-            frontWheel.Constraints = RigidbodyConstraints.None;
-            rearFork.Constraints = RigidbodyConstraints.None;
-            rearWheel.Constraints = RigidbodyConstraints.None;
+            // All of them, the rear wheel's brake lock too: a wheel that cannot turn at all, jointed to the tumbling
+            // bike, makes the solver feed the wreck energy until it flies off the track.
+            foreach (var part in new[] { body, frontFork, frontWheel, rearFork, rearWheel })
+            {
+                part.Constraints = RigidbodyConstraints.None;
+                part.FreezeRotation = false;
+            }
         }
 
         isControllable = false;

@@ -132,7 +132,17 @@ public sealed class ConfigurableJoint : Joint
         var pa = BodyA.Position.ToN();
         var goal = pb + Vector3.Transform(_restInConnected + _targetPosition, qb);
         var relVel = BodyA.Velocity.ToN() - JointMath.PointVelocity(BodyB, pa);
-        var force = (_linearDrive.Spring * (goal - pa)) - (_linearDrive.Damper * relVel);
+        // Solved along the offset and across it separately, each with the response the bodies have that way.
+        var offset = goal - pa;
+        var along = offset.LengthSquared() > 1e-12f ? Vector3.Normalize(offset) : (relVel.LengthSquared() > 1e-12f ? Vector3.Normalize(relVel) : Vector3.UnitX);
+        var force = Vector3.Zero;
+        var across = relVel - (along * Vector3.Dot(relVel, along));
+        force += along * DriveAlong(along, Vector3.Dot(offset, along), Vector3.Dot(relVel, along), pa, dt);
+        if (across.LengthSquared() > 1e-12f)
+        {
+            var side = Vector3.Normalize(across);
+            force += side * DriveAlong(side, 0f, Vector3.Dot(relVel, side), pa, dt);
+        }
         float len = force.Length();
         if (len > _linearDrive.MaximumForce && len > 0f)
         {
@@ -140,5 +150,11 @@ public sealed class ConfigurableJoint : Joint
         }
         JointMath.AddForceAt(BodyA, force, pa);
         JointMath.AddForceAt(BodyB, -force, pa);
+    }
+
+    private float DriveAlong(Vector3 direction, float error, float rate, Vector3 point, float dt)
+    {
+        float inverseMass = JointMath.InverseMassAlong(BodyA, direction, point) + JointMath.InverseMassAlong(BodyB, direction, point);
+        return JointMath.SpringForce(_linearDrive.Spring, _linearDrive.Damper, error, rate, dt, inverseMass);
     }
 }

@@ -110,7 +110,8 @@ public sealed class HingeJoint : Joint
         var wa = BodyA.AngularVelocity.ToN();
         var wb = BodyB?.AngularVelocity.ToN() ?? Vector3.Zero;
         float rate = Vector3.Dot(wa - wb, axisWorld);
-        float torque = (_spring.Spring * (target - angle)) - (_spring.Damper * rate);
+        float inverseInertia = JointMath.InverseInertiaAbout(BodyA, axisWorld) + JointMath.InverseInertiaAbout(BodyB, axisWorld);
+        float torque = JointMath.SpringForce(_spring.Spring, _spring.Damper, target - angle, rate, dt, inverseInertia);
         JointMath.AddTorque(BodyA, axisWorld * torque);
         JointMath.AddTorque(BodyB, -axisWorld * torque);
     }

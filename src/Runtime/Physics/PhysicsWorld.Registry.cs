@@ -141,16 +141,16 @@ public sealed partial class PhysicsWorld
     {
         for (int pass = 0; pass < 3; pass++)
         {
-            if (_structureDirty)
-            {
-                ProcessStructure();
-            }
+            // Teleports come first: a joint is made from its bodies' poses in the engine and its anchor and axis
+            // on their transforms, so a rig moved by code before its first step must be moved in the engine too.
             SyncPoses();
             if (!_structureDirty)
             {
                 return;
             }
+            ProcessStructure();
         }
+        SyncPoses();
     }
 
     private void ProcessStructure()
@@ -370,6 +370,17 @@ public sealed partial class PhysicsWorld
     private void Teleport(BodyLink link, Vector3 position, Quaternion rotation)
     {
         var b = link.Body;
+        if (!link.IsStatic)
+        {
+            // A turned body keeps moving the way it faces: the whole rig turns as one, so the bodies' velocities
+            // still agree with each other and with their joints.
+            var turn = Quaternion.Normalize(rotation * Quaternion.Inverse(b.Orientation.ToN()));
+            if (MathF.Abs(turn.W) < 1f - 1e-7f)
+            {
+                b.Velocity = Vector3.Transform(b.Velocity.ToN(), turn).ToJ();
+                b.AngularVelocity = Vector3.Transform(b.AngularVelocity.ToN(), turn).ToJ();
+            }
+        }
         b.Position = position.ToJ();
         b.Orientation = rotation.ToJ();
         foreach (var s in b.Shapes)

@@ -30,6 +30,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _pending = [];
     private int _substep;
     private bool _dampingStale = true;
+    private bool _frozenStale = true;
+    private readonly List<BodyLink> _frozen = [];
     private bool _spinCapStale = true;
     private float _lowestSpinCap;
     private float _dampingSub;
@@ -68,7 +70,9 @@ public sealed partial class PhysicsWorld
                 {
                     j.ApplyDrive(sub);
                 }
+                NoteFrozenPositions();
                 _world.Step(sub, Multithreaded);
+                HoldFrozenPositions();
                 ClampAngularVelocities();
                 CollectContacts();
             }
@@ -105,6 +109,7 @@ public sealed partial class PhysicsWorld
         }
         _dampingStale = true;
         _spinCapStale = true;
+        _frozenStale = true;
         // Parents first, so that a child body's world pose is written after the pose it hangs from.
         _moving.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
     }
@@ -180,6 +185,36 @@ public sealed partial class PhysicsWorld
     }
 
     internal void MarkDampingStale() => _dampingStale = true;
+
+    internal void MarkFrozenStale() => _frozenStale = true;
+
+    private void NoteFrozenPositions()
+    {
+        if (_frozenStale)
+        {
+            _frozenStale = false;
+            _frozen.Clear();
+            foreach (var link in _moving)
+            {
+                if (link.Owner!.HasFrozenPosition && !link.Owner.IsKinematic)
+                {
+                    _frozen.Add(link);
+                }
+            }
+        }
+        foreach (var link in _frozen)
+        {
+            link.HeldPosition = link.Body.Position.ToN();
+        }
+    }
+
+    private void HoldFrozenPositions()
+    {
+        foreach (var link in _frozen)
+        {
+            Rigidbody.HoldFrozenPosition(link.Body, link.Owner!.FrozenPositionAxes, link.HeldPosition);
+        }
+    }
 
     private void ClampAngularVelocities()
     {

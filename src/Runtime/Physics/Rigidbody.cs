@@ -77,6 +77,7 @@ public sealed class Rigidbody : Component
                 _isKinematic = value;
                 ApplyMotionType(b);
                 MarkDampingStale();
+                Host.Physics.MarkFrozenStale();
             }
             else
             {
@@ -363,8 +364,37 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The position axes that are locked, as a mask (1 locked, 0 free) per axis.</summary>
+    internal Vector3 FrozenPositionAxes
+    {
+        get
+        {
+            var c = Effective;
+            return new Vector3(
+                c.HasFlag(RigidbodyConstraints.FreezePositionX) ? 1f : 0f,
+                c.HasFlag(RigidbodyConstraints.FreezePositionY) ? 1f : 0f,
+                c.HasFlag(RigidbodyConstraints.FreezePositionZ) ? 1f : 0f);
+        }
+    }
+
+    internal bool HasFrozenPosition => (Effective & RigidbodyConstraints.FreezePosition) != 0;
+
+    /// <summary>Puts the locked coordinates back where they were before the engine step and stops motion along them.</summary>
+    internal static void HoldFrozenPosition(JBody b, Vector3 frozen, Vector3 before)
+    {
+        ref var d = ref b.Data;
+        var free = Vector3.One - frozen;
+        // The data is written directly: the body's position setter would also drop its contacts.
+        d.Position = ((d.Position.ToN() * free) + (before * frozen)).ToJ();
+        d.Velocity = (d.Velocity.ToN() * free).ToJ();
+    }
+
     private void ApplyAllowedMotion()
     {
+        if (Link is not null)
+        {
+            Host.Physics.MarkFrozenStale();
+        }
         if (Body is { } b)
         {
             b.AllowedMotion = AllowedMotion();
@@ -378,22 +408,19 @@ public sealed class Rigidbody : Component
 
     private RigidbodyConstraints Effective => _constraints | (_freezeRotation ? RigidbodyConstraints.FreezeRotation : 0);
 
+    /// <summary>The rotation locks, for the engine; position locks are held by <see cref="HoldFrozenPosition"/>.</summary>
+    /// <remarks>
+    /// The engine's own position locks zero a body's inverse mass along the locked axis. A body held in a plane
+    /// that way, with its turns out of the plane locked too, then has next to no response along the plane's
+    /// normal: a contact whose friction direction lies along it gets an effective mass of rounding noise, and the
+    /// reciprocal overflows into infinity times zero (not-a-number) in the solver. Held by the wrapper instead,
+    /// the body keeps its mass in every direction and the locked part of the motion is taken out after each
+    /// engine step.
+    /// </remarks>
     private MotionAxes AllowedMotion()
     {
         var c = Effective;
         var axes = MotionAxes.All;
-        if (c.HasFlag(RigidbodyConstraints.FreezePositionX))
-        {
-            axes &= ~MotionAxes.LinearX;
-        }
-        if (c.HasFlag(RigidbodyConstraints.FreezePositionY))
-        {
-            axes &= ~MotionAxes.LinearY;
-        }
-        if (c.HasFlag(RigidbodyConstraints.FreezePositionZ))
-        {
-            axes &= ~MotionAxes.LinearZ;
-        }
         if (c.HasFlag(RigidbodyConstraints.FreezeRotationX))
         {
             axes &= ~MotionAxes.AngularX;

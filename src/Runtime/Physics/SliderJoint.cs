@@ -113,7 +113,8 @@ public sealed class SliderJoint : Joint
         var axisWorld = Vector3.Transform(_axisInConnected, qb);
         var pa = BodyA.Position.ToN();
         float rate = Vector3.Dot(BodyA.Velocity.ToN() - JointMath.PointVelocity(BodyB, pa), axisWorld);
-        float force = (_spring.Spring * (_spring.TargetPosition - Position)) - (_spring.Damper * rate);
+        float inverseMass = JointMath.InverseMassAlong(BodyA, axisWorld, pa) + JointMath.InverseMassAlong(BodyB, axisWorld, pa);
+        float force = JointMath.SpringForce(_spring.Spring, _spring.Damper, _spring.TargetPosition - Position, rate, dt, inverseMass);
         JointMath.AddForceAt(BodyA, axisWorld * force, pa);
         JointMath.AddForceAt(BodyB, -axisWorld * force, pa);
     }

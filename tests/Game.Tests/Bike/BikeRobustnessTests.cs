@@ -44,7 +44,7 @@ public class BikeRobustnessTests(ITestOutputHelper output)
     }
 
     private const float TurnDegrees = 90f;
-    private const int RideOnFrames = 90;
+    private const int RideOnFrames = 150;
 
     // Moves of the bike's root as a level controller makes them; frame 0 is right after the clone, before its first
     // step. From the spawn point 100 along x is inside the landing slope, so the move right after the clone goes to

@@ -45,6 +45,9 @@ internal sealed class BodyLink(JBody body, Rigidbody? owner, Collider? staticCol
 
     public int Depth { get; set; }
 
+    /// <summary>Where a body with locked position axes stood before the engine step in progress.</summary>
+    public System.Numerics.Vector3 HeldPosition { get; set; }
+
     public bool IsStatic => Owner is null;
 }
 

@@ -69,6 +69,53 @@ internal static class JointMath
         }
     }
 
+    /// <summary>How readily a body turns about a unit world axis: the axis through its inverse world inertia.</summary>
+    public static float InverseInertiaAbout(JBody? b, Vector3 axis)
+    {
+        if (b is null || b.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            return 0f;
+        }
+        var a = axis.ToJ();
+        return JVector.Dot(a, JVector.Transform(a, b.Data.InverseInertiaWorld.ToMatrix()));
+    }
+
+    /// <summary>How readily a body's point moves along a unit world direction when pushed there.</summary>
+    public static float InverseMassAlong(JBody? b, Vector3 direction, Vector3 point)
+    {
+        if (b is null || b.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            return 0f;
+        }
+        var m = b.Data.InverseMassVector.ToN();
+        float linear = Vector3.Dot(m, direction * direction);
+        var arm = Vector3.Cross(point - b.Position.ToN(), direction);
+        return linear + InverseInertiaAbout(b, arm);
+    }
+
+    /// <summary>
+    /// A spring and damper as set, except where the bodies are too light for them at this step length: pushed
+    /// harder than the step can follow, an explicit spring overshoots further each step and a damper reverses
+    /// the motion it should slow, so both are held at the most the bodies can take in one step.
+    /// </summary>
+    /// <remarks>
+    /// The error is the target minus the current position (units or radians), the rate the relative speed along
+    /// the axis, and the inverse mass that of the relative motion along the axis (inverse inertia for turns).
+    /// </remarks>
+    public static float SpringForce(float spring, float damper, float error, float rate, float dt, float inverseMass)
+    {
+        if (inverseMass > 0f && dt > 0f)
+        {
+            spring = MathF.Min(spring, MaxSpringStep / (dt * dt * inverseMass));
+            damper = MathF.Min(damper, MaxDamperStep / (dt * inverseMass));
+        }
+        return (spring * error) - (damper * rate);
+    }
+
+    // Stable limits of a spring and of a damper integrated one step at a time, with a margin.
+    private const float MaxSpringStep = 2f;
+    private const float MaxDamperStep = 1f;
+
     public static JVector Normalized(Vector3 v)
         => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v).ToJ() : JVector.UnitX;
 }
