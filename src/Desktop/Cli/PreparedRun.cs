@@ -27,11 +27,6 @@ internal sealed class PreparedRun : IDisposable
     /// <summary>The prepared run, or null with the fault written to <paramref name="error"/> (exit code 2).</summary>
     public static PreparedRun? Prepare(RunOptions options, HostOptions hostOptions, TextWriter error)
     {
-        if (OutputPaths.Check(options, windowed: !hostOptions.Headless) is { } outputFault)
-        {
-            error.WriteLine($"Ridgeflip: {outputFault}");
-            return null;
-        }
         InputScript? script = null;
         if (options.ScriptFile is not null)
         {

@@ -49,9 +49,10 @@ internal sealed partial class ContentCompiler
                     {
                         settingsOk &= CheckPhysicsSetting(obj, c, s);
                     }
-                    if (settingsOk && typeof(Collider).IsAssignableFrom(c.Type))
+                    if (typeof(Collider).IsAssignableFrom(c.Type))
                     {
-                        CheckColliderScale(obj, c, faultedScales);
+                        // A size already refused would only be reported again as an extent.
+                        CheckColliderScale(obj, c, faultedScales, measure: settingsOk);
                     }
                 }
             }
@@ -83,7 +84,7 @@ internal sealed partial class ContentCompiler
     /// scaled by them must stay inside the engine's range. Rotations mix the axes, so the smallest and
     /// largest part of each scale bound the result.
     /// </summary>
-    private void CheckColliderScale(ObjectSpec obj, ComponentSpec c, HashSet<ObjectSpec> faultedScales)
+    private void CheckColliderScale(ObjectSpec obj, ComponentSpec c, HashSet<ObjectSpec> faultedScales, bool measure)
     {
         double smallest = 1, largest = 1;
         bool positive = true;
@@ -103,7 +104,7 @@ internal sealed partial class ContentCompiler
             smallest *= Math.Min(s.X, Math.Min(s.Y, s.Z));
             largest *= Math.Max(s.X, Math.Max(s.Y, s.Z));
         }
-        if (!positive)
+        if (!positive || !measure)
         {
             return;
         }
