@@ -26,6 +26,12 @@ public static class Program
         {
             return ContentCheck.Run(options, Console.Out, Console.Error);
         }
+        // Like a bad option, an output path that cannot be written ends the run before anything starts.
+        if (OutputPaths.Check(options, windowed: !options.Headless) is { } outputFault)
+        {
+            Console.Error.WriteLine($"Ridgeflip: {outputFault}");
+            return 2;
+        }
         if (options.Headless)
         {
             return HeadlessRunner.Run(options, Console.Error);

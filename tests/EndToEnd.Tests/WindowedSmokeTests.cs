@@ -18,6 +18,7 @@ public sealed class WindowedSmokeTests
     {
         using var dir = new TempDir();
         var shot = dir["shots/frame30.png"];
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         var run = WindowedProcess.Run(dir.Path, "--scene", "LoopTest", "--frames", "40", "--screenshot", $"30:{shot}", "--data-dir", dir["data"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot written\n{run}");
@@ -35,14 +36,19 @@ public sealed class WindowedSmokeTests
         Assert.True(MathF.Abs(shadedBrightness - sky) > 0.05f, $"shaded face {shadedBrightness:0.000} looks like the sky {sky:0.000}");
     }
 
-    [Fact]
-    public void Without_a_display_the_window_run_says_so_and_fails()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("unreachable", null)]
+    [InlineData(null, "wayland-ridgeflip-none")]
+    public void Without_a_display_that_opens_the_window_run_says_so_in_one_line_and_exits_4(string? display, string? wayland)
     {
         using var dir = new TempDir();
-        var run = WindowedProcess.RunWithoutDisplay(dir.Path, "--scene", "LoopTest", "--frames", "5", "--data-dir", dir["data"]);
-        Assert.NotEqual(0, run.ExitCode);
-        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.Contains("no display", StringComparison.Ordinal) && l.Contains("--headless", StringComparison.Ordinal));
+        var run = WindowedProcess.RunWithoutDisplay(dir.Path, display is null ? null : WindowedProcess.UnusedDisplay(), wayland,
+            "--scene", "LoopTest", "--frames", "5", "--data-dir", dir["data"]);
+        Assert.True(run.ExitCode == 4, run.ToString());
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
         Assert.False(Directory.Exists(dir["data"]) && Directory.EnumerateFileSystemEntries(dir["data"]).Any(), "nothing is written before the refusal");
     }
 
@@ -102,12 +108,34 @@ internal static class WindowedProcess
         return Start(workingDirectory, command, null);
     }
 
-    public static RunResult RunWithoutDisplay(string workingDirectory, params string[] args) =>
+    /// <summary>Runs with DISPLAY and WAYLAND_DISPLAY set to these values, or unset where null.</summary>
+    public static RunResult RunWithoutDisplay(string workingDirectory, string? display, string? wayland, params string[] args) =>
         Start(workingDirectory, Command(args), info =>
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+            {
+                info.Environment["DISPLAY"] = display;
+            }
+            if (wayland is not null)
+            {
+                info.Environment["WAYLAND_DISPLAY"] = wayland;
+            }
         });
+
+    /// <summary>A local X display name that no server on this machine holds (no socket and no lock file).</summary>
+    public static string UnusedDisplay()
+    {
+        for (int n = 97; n < 400; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return $":{n}";
+            }
+        }
+        throw new InvalidOperationException("every X display from :97 to :399 seems taken");
+    }
 
     private static List<string> Command(string[] args)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ridgeflip.Desktop.Cli;
 using Ridgeflip.Runtime;
@@ -131,9 +132,9 @@ public sealed class WindowedRunner : IWindowedRunner
         {
             LastRun = (frame, renderer.DrawCalls);
             host.Store.Flush();
-            if (options.DumpStateFile is not null)
+            if (options.DumpStateFile is not null && !OutputPaths.WriteDump(host, options.DumpStateFile, error))
             {
-                StateDump.Write(host, options.DumpStateFile);
+                exit = 5;
             }
         }
         return exit;
@@ -168,15 +169,49 @@ public sealed class WindowedRunner : IWindowedRunner
     }
 
     /// <summary>Why there is no display to open a window on, or null when there may be one.</summary>
+    /// <remarks>
+    /// The window library speaks only X11 on Linux, and when it cannot reach a server it warns and goes on
+    /// to use a window it never made, which ends the process. So the X display is opened (and closed) here
+    /// first; under Wayland, XWayland provides one through DISPLAY.
+    /// </remarks>
     internal static string? NoDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
         }
-        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return x11 || wayland ? null : "neither DISPLAY nor WAYLAND_DISPLAY is set";
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+                : "DISPLAY is not set; the window needs an X display, which XWayland provides";
+        }
+        return XDisplayProbe.Open(display);
+    }
+
+    /// <summary>Opens and closes the X display through libX11, the library the window library loads too.</summary>
+    private static unsafe class XDisplayProbe
+    {
+        public static string? Open(string display)
+        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+            {
+                return "libX11 is not installed";
+            }
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out nint close))
+            {
+                return "libX11 lacks XOpenDisplay";
+            }
+            // Null asks for the display that DISPLAY names.
+            nint handle = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (handle == 0)
+            {
+                return $"the X display '{display}' cannot be opened";
+            }
+            _ = ((delegate* unmanaged<nint, int>)close)(handle);
+            return null;
+        }
     }
 
     /// <summary>The native window; closing it closes the audio device too.</summary>

@@ -8,7 +8,7 @@ namespace Ridgeflip.Desktop.Cli;
 /// </summary>
 public static class HeadlessRunner
 {
-    /// <summary>Runs the game; returns the exit code (0, or 2 for a bad option or script before anything was written).</summary>
+    /// <summary>Runs the game; returns the exit code (0; 2 for a bad option, output path or script, before anything was written; 5 when the state dump could not be written at the end).</summary>
     public static int Run(RunOptions options, TextWriter error)
     {
         var hostOptions = new HostOptions
@@ -37,9 +37,9 @@ public static class HeadlessRunner
             host.Step();
         }
 
-        if (options.DumpStateFile is not null)
+        if (options.DumpStateFile is not null && !OutputPaths.WriteDump(host, options.DumpStateFile, error))
         {
-            StateDump.Write(host, options.DumpStateFile);
+            return 5;
         }
         return 0;
     }

@@ -109,8 +109,19 @@ public static class StateDump
             Directory.CreateDirectory(dir);
         }
         string temp = full + ".tmp";
-        File.WriteAllText(temp, json + "\n");
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, json + "\n");
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+            throw;
+        }
     }
 
     private static JsonNode Store(Host host)

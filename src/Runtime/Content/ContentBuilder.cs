@@ -35,7 +35,10 @@ internal static class ContentBuilder
         return obj;
     }
 
-    /// <summary>Writes the settings of every component built so far in <paramref name="context"/>.</summary>
+    /// <summary>
+    /// Writes the settings of every component built so far in <paramref name="context"/>; a setting that its
+    /// component refuses (a property that checks its value) throws a <see cref="ContentException"/> naming it.
+    /// </summary>
     public static void ApplySettings(BuildContext context)
     {
         foreach (var (spec, component) in context.Components)
@@ -49,10 +52,25 @@ internal static class ContentBuilder
                 catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
                 {
                     var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : ex;
-                    throw new InvalidOperationException($"object '{spec.Owner.Path}', field '{spec.Type.Name}.{s.Member.Name}': {inner.Message}", inner);
+                    throw new ContentException(new ContentError(spec.Owner.File, s.Line, spec.Owner.Path, $"{spec.Type.Name}.{s.Member.Name}", Refusal(inner)));
                 }
             }
         }
+    }
+
+    /// <summary>The first line of a setter's refusal, without the parameter name the file knows nothing of.</summary>
+    private static string Refusal(Exception ex)
+    {
+        string message = ex.Message.Split('\n')[0].TrimEnd();
+        if (ex is ArgumentException { ParamName: { } param })
+        {
+            string suffix = $" (Parameter '{param}')";
+            if (message.EndsWith(suffix, StringComparison.Ordinal))
+            {
+                message = message[..^suffix.Length];
+            }
+        }
+        return message;
     }
 
     /// <summary>Makes the built roots live: active flags for all of them first, so creation callbacks can find each other.</summary>

@@ -59,6 +59,7 @@ internal sealed partial class ContentCompiler
             }
         }
         CompileAllSettings();
+        CheckPhysicsLimits();
         return _errors.Count == 0 ? _roots : null;
     }
 
@@ -82,6 +83,7 @@ internal sealed partial class ContentCompiler
             _roots.Add(spec);
         }
         CompileAllSettings();
+        CheckPhysicsLimits();
         return _errors.Count == 0 ? spec : null;
     }
 
@@ -110,7 +112,7 @@ internal sealed partial class ContentCompiler
         {
             Fault(nameValue.Line, path, "name", "a name may not contain '/' (it separates the parts of a path)");
         }
-        var spec = new ObjectSpec { Name = name, Path = path, Line = v.Line, Parent = parent };
+        var spec = new ObjectSpec { Name = name, Path = path, File = _file, Line = v.Line, Parent = parent };
         CheckKeys(v, ObjectKeys, path, null);
 
         if (v["tag"] is { } tag)
@@ -191,7 +193,7 @@ internal sealed partial class ContentCompiler
         {
             return;
         }
-        if (v["position"] is { } p && ReadVector(p, 3, spec.Path, "transform.position") is { } pos)
+        if (v["position"] is { } p && ReadVector(p, 3, spec.Path, "transform.position", MaxMagnitude) is { } pos)
         {
             spec.Position = new Vector3(pos[0], pos[1], pos[2]);
         }
@@ -199,9 +201,10 @@ internal sealed partial class ContentCompiler
         {
             spec.Rotation = new Vector3(rot[0], rot[1], rot[2]);
         }
-        if (v["scale"] is { } s && ReadVector(s, 3, spec.Path, "transform.scale") is { } scale)
+        if (v["scale"] is { } s && ReadVector(s, 3, spec.Path, "transform.scale", MaxMagnitude) is { } scale)
         {
             spec.Scale = new Vector3(scale[0], scale[1], scale[2]);
+            spec.ScaleLine = s.Line;
         }
     }
 
@@ -279,7 +282,7 @@ internal sealed partial class ContentCompiler
             var spec = Value(member.Type, value, holder, field);
             if (spec is not null)
             {
-                list.Add(new MemberAssignment(member, spec));
+                list.Add(new MemberAssignment(member, spec, value.Line));
             }
         }
         return list;
@@ -314,7 +317,8 @@ internal sealed partial class ContentCompiler
         return ok;
     }
 
-    private float[]? ReadVector(ContentJson v, int count, string? objectPath, string field)
+    /// <summary>A list of <paramref name="count"/> numbers, each finite and at most <paramref name="limit"/> in size.</summary>
+    private float[]? ReadVector(ContentJson v, int count, string? objectPath, string field, double limit = float.MaxValue)
     {
         if (v.Kind != JsonKind.Array || v.Items.Count != count)
         {
@@ -327,6 +331,11 @@ internal sealed partial class ContentCompiler
             if (!v.Items[i].TryGetDouble(out double d) || !double.IsFinite(d))
             {
                 Fault(v.Items[i].Line, objectPath, field, $"expected a list of {count} numbers, item {i} is {v.Items[i].Describe()}");
+                return null;
+            }
+            if (Math.Abs(d) > limit)
+            {
+                Fault(v.Items[i].Line, objectPath, field, FormattableString.Invariant($"item {i} is {v.Items[i].Text}, beyond the range {-limit:0.#e0} to {limit:0.#e0}"));
                 return null;
             }
             result[i] = (float)d;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Ridgeflip.Runtime;
 
@@ -21,6 +22,8 @@ internal enum JsonKind
 /// <remarks>
 /// System.Text.Json's document model drops positions; this small tree keeps them. Comments and trailing
 /// commas are allowed (designers edit these files by hand); a key given twice in one object is a fault.
+/// The file must be UTF-8 (a leading byte order mark is skipped); text in another encoding, or an escape
+/// that is half of a character, is a fault with its line, never an exception of the JSON reader.
 /// </remarks>
 internal sealed class ContentJson
 {
@@ -79,8 +82,19 @@ internal sealed class ContentJson
     /// <summary>Parses a whole document; throws <see cref="ContentException"/> with the line of a syntax fault.</summary>
     public static ContentJson Parse(string file, byte[] utf8)
     {
-        var lineStarts = LineStarts(utf8);
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        // A byte order mark is not JSON, but editors write one; the lines are counted after it.
+        int start = utf8.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        var body = utf8.AsSpan(start);
+        var lineStarts = LineStarts(body);
+        int bad = FirstInvalidUtf8(body);
+        if (bad >= 0)
+        {
+            int line = LineOf(lineStarts, bad);
+            long column = bad - lineStarts[line - 1] + 1;
+            throw new ContentException(new ContentError(file, line, null, null,
+                $"byte 0x{body[bad]:X2} at column {column} is not UTF-8 text (save the file as UTF-8)"));
+        }
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
@@ -92,7 +106,7 @@ internal sealed class ContentJson
             {
                 throw new ContentException(new ContentError(file, 1, null, null, "the file is empty"));
             }
-            var root = ReadValue(file, ref reader, lineStarts);
+            var root = ReadValue(file, ref reader, lineStarts, null);
             if (reader.Read())
             {
                 throw new ContentException(new ContentError(file, LineOf(lineStarts, reader.TokenStartIndex), null, null,
@@ -113,7 +127,7 @@ internal sealed class ContentJson
         }
     }
 
-    private static ContentJson ReadValue(string file, ref Utf8JsonReader reader, List<long> lineStarts)
+    private static ContentJson ReadValue(string file, ref Utf8JsonReader reader, List<long> lineStarts, string? key)
     {
         int line = LineOf(lineStarts, reader.TokenStartIndex);
         switch (reader.TokenType)
@@ -123,14 +137,14 @@ internal sealed class ContentJson
                     var obj = new ContentJson(JsonKind.Object, line);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        string key = reader.GetString()!;
                         int keyLine = LineOf(lineStarts, reader.TokenStartIndex);
-                        if (obj[key] is not null)
+                        string member = ReadText(file, ref reader, keyLine, key);
+                        if (obj[member] is not null)
                         {
-                            throw new ContentException(new ContentError(file, keyLine, null, key, $"the key \"{key}\" appears twice"));
+                            throw new ContentException(new ContentError(file, keyLine, null, member, $"the key \"{member}\" appears twice"));
                         }
                         reader.Read();
-                        obj.Members.Add(new(key, ReadValue(file, ref reader, lineStarts)));
+                        obj.Members.Add(new(member, ReadValue(file, ref reader, lineStarts, member)));
                     }
                     return obj;
                 }
@@ -139,12 +153,12 @@ internal sealed class ContentJson
                     var arr = new ContentJson(JsonKind.Array, line);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        arr.Items.Add(ReadValue(file, ref reader, lineStarts));
+                        arr.Items.Add(ReadValue(file, ref reader, lineStarts, key));
                     }
                     return arr;
                 }
             case JsonTokenType.String:
-                return new ContentJson(JsonKind.String, line) { Text = reader.GetString() };
+                return new ContentJson(JsonKind.String, line) { Text = ReadText(file, ref reader, line, key) };
             case JsonTokenType.Number:
                 return new ContentJson(JsonKind.Number, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
@@ -158,7 +172,43 @@ internal sealed class ContentJson
         }
     }
 
-    private static List<long> LineStarts(byte[] utf8)
+    /// <summary>
+    /// The text of a string token. The bytes were checked as UTF-8 already, so what can still fail here is
+    /// an escape such as <c>\ud800</c> that names half of a character.
+    /// </summary>
+    private static string ReadText(string file, ref Utf8JsonReader reader, int line, string? key)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException(new ContentError(file, line, null, key,
+                "a text holds an escape that is not a whole character (a lone surrogate such as \\ud800)"));
+        }
+    }
+
+    /// <summary>The offset of the first byte that is not part of valid UTF-8, or -1.</summary>
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (Utf8.IsValid(bytes))
+        {
+            return -1;
+        }
+        int i = 0;
+        while (i < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[i..], out _, out int consumed) != System.Buffers.OperationStatus.Done)
+            {
+                return i;
+            }
+            i += consumed;
+        }
+        return -1;
+    }
+
+    private static List<long> LineStarts(ReadOnlySpan<byte> utf8)
     {
         var starts = new List<long> { 0 };
         for (int i = 0; i < utf8.Length; i++)

@@ -153,7 +153,11 @@ public sealed class ContentLibrary
                 }
             }
         }
+        LoadTemplates(host, parsed);
+    }
 
+    private void LoadTemplates(Host host, Dictionary<string, (string Path, ContentJson Json)> parsed)
+    {
         // A template that names a broken template is broken too; settle that before building any.
         var candidates = new HashSet<string>(parsed.Keys, StringComparer.Ordinal);
         var specs = new Dictionary<string, ObjectSpec>(StringComparer.Ordinal);
@@ -170,6 +174,7 @@ public sealed class ContentLibrary
                 {
                     _errors.AddRange(compiler.Errors);
                     candidates.Remove(name);
+                    parsed.Remove(name);
                     changed = true;
                 }
                 else
@@ -185,13 +190,38 @@ public sealed class ContentLibrary
         }
         _templates.Clear();
         _templateSpecs.Clear();
-        var context = new BuildContext(host, this);
+
+        // Each template gets its settings in a context of its own, so one that its components refuse is
+        // dropped alone; the templates that name it are settled again without it.
+        var contexts = new Dictionary<string, BuildContext>(StringComparer.Ordinal);
         foreach (var (name, spec) in specs)
         {
+            var context = new BuildContext(host, this);
+            contexts[name] = context;
             _templateSpecs[name] = spec;
             _templates[name] = ContentBuilder.BuildObjects(context, spec, null, asTemplate: true);
         }
-        ContentBuilder.ApplySettings(context);
+        var refused = new List<string>();
+        foreach (var (name, context) in contexts)
+        {
+            try
+            {
+                ContentBuilder.ApplySettings(context);
+            }
+            catch (ContentException ex)
+            {
+                _errors.Add(ex.Error);
+                refused.Add(name);
+            }
+        }
+        if (refused.Count > 0)
+        {
+            foreach (var name in refused)
+            {
+                parsed.Remove(name);
+            }
+            LoadTemplates(host, parsed);
+        }
     }
 
     private void LoadScenes(Host host)
@@ -223,7 +253,7 @@ public sealed class ContentLibrary
             if (roots is not null)
             {
                 _scenes[name] = roots;
-                host.Scenes.Register(name, h => BuildScene(h, roots, activate: true));
+                host.Scenes.Register(name, h => BuildScene(h, name, roots, activate: true));
             }
             else
             {
@@ -248,7 +278,7 @@ public sealed class ContentLibrary
         => new(_catalog, Assets, Bindings, host, templateExists);
 
     /// <summary>Builds a checked scene: every object, then every setting, then the creation callbacks.</summary>
-    internal IReadOnlyList<SceneObject> BuildScene(Host host, List<ObjectSpec> roots, bool activate)
+    internal IReadOnlyList<SceneObject> BuildScene(Host host, string name, List<ObjectSpec> roots, bool activate)
     {
         var context = new BuildContext(host, this);
         var built = new List<SceneObject>(roots.Count);
@@ -260,13 +290,13 @@ public sealed class ContentLibrary
             }
             ContentBuilder.ApplySettings(context);
         }
-        catch (InvalidOperationException ex)
+        catch (ContentException ex)
         {
             foreach (var b in built)
             {
                 host.DestroyImmediate(b);
             }
-            host.Log.Error($"Scene '{host.Scenes.ActiveSceneName}' was not loaded: {ex.Message}");
+            host.Log.Error($"Scene '{name}' was not loaded: {ex.Error}");
             return [];
         }
         if (activate)
@@ -286,14 +316,14 @@ public sealed class ContentLibrary
         foreach (var (name, roots) in _scenes)
         {
             int errorsBefore = host.Log.ErrorCount;
-            var built = BuildScene(host, roots, activate: false);
+            var built = BuildScene(host, name, roots, activate: false);
             foreach (var b in built)
             {
                 host.DestroyImmediate(b);
             }
             if (host.Log.ErrorCount > errorsBefore)
             {
-                faults.Add($"scenes/{name}{SceneSuffix}: {host.Log.Entries[^1].Message}");
+                faults.Add(host.Log.Entries[^1].Message);
             }
         }
         return faults;

@@ -10,7 +10,13 @@ internal sealed class ObjectSpec
 
     public required string Path { get; init; }
 
+    /// <summary>The content file, relative to the content directory, for faults found when the object is built.</summary>
+    public required string File { get; init; }
+
     public required int Line { get; init; }
+
+    /// <summary>The line of the transform's scale, or 0 when the file leaves the scale at one.</summary>
+    public int ScaleLine { get; set; }
 
     public ObjectSpec? Parent { get; init; }
 
@@ -119,7 +125,7 @@ internal sealed class SettableMember
     }
 }
 
-internal sealed record MemberAssignment(SettableMember Member, ValueSpec Value);
+internal sealed record MemberAssignment(SettableMember Member, ValueSpec Value, int Line);
 
 /// <summary>A checked value of a content file; <see cref="Make"/> produces a fresh one for each build.</summary>
 internal abstract class ValueSpec

@@ -101,7 +101,10 @@ public sealed class PersistentStore : IFrameSystem
 
     /// <summary>
     /// Binds the store to a data directory and reads its file, replacing what is in memory.
-    /// A missing file gives an empty store; an unreadable one is moved aside and logged.
+    /// A missing file gives an empty store; one that cannot be read for any reason (not a whole, valid
+    /// store, not readable at all, or a directory in its place) is moved aside, logged, and the store
+    /// starts empty. When it cannot even be moved, the store keeps to memory for this run rather than
+    /// write over it.
     /// </summary>
     public void Open(string directory)
     {
@@ -111,25 +114,40 @@ public sealed class PersistentStore : IFrameSystem
         IsDirty = false;
         _lastFlushAt = _clock();
         string path = FilePath!;
-        byte[] bytes;
-        try
+        string? fault;
+        if (System.IO.Directory.Exists(path))
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-            bytes = File.ReadAllBytes(path);
+            fault = "it is a directory";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else if (!File.Exists(path))
         {
-            _log.Error($"Store file '{path}' could not be read ({ex.Message}); starting with an empty store.");
             return;
         }
-        if (!TryParse(bytes, _values, out string? fault))
+        else
         {
-            _values.Clear();
-            string aside = MoveAside(path);
+            try
+            {
+                TryParse(File.ReadAllBytes(path), _values, out fault);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                fault = "it cannot be read: " + ex.Message;
+            }
+        }
+        if (fault is null)
+        {
+            return;
+        }
+        _values.Clear();
+        if (MoveAside(path, out string aside))
+        {
             _log.Error($"Store file '{path}' is unreadable ({fault}); kept as '{aside}', starting with an empty store.");
+        }
+        else
+        {
+            Directory = null;
+            _log.Error($"Store file '{path}' is unreadable ({fault}) and could not be moved aside ({aside}); "
+                + "starting with an empty store that is not written this run, so the file is left as it is.");
         }
     }
 
@@ -158,6 +176,7 @@ public sealed class PersistentStore : IFrameSystem
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            DeleteQuietly(temp);
             if (_lastFlushError != ex.Message)
             {
                 _log.Error($"Store file '{path}' could not be written: {ex.Message}");
@@ -169,6 +188,22 @@ public sealed class PersistentStore : IFrameSystem
         IsDirty = false;
         FlushCount++;
         return true;
+    }
+
+    /// <summary>Removes a half-written temporary file, so a failed write leaves nothing beside the store.</summary>
+    private static void DeleteQuietly(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next flush writes over it.
+        }
     }
 
     private void Write(IBufferWriter<byte> output)
@@ -189,9 +224,18 @@ public sealed class PersistentStore : IFrameSystem
         w.WriteEndObject();
     }
 
-    /// <summary>Reads a store file's bytes; false with the fault when they are not a whole, valid store.</summary>
+    /// <summary>
+    /// Reads a store file's bytes into <paramref name="into"/>; false with the fault when they are not a
+    /// whole, valid store. A key given twice is a fault: the writer never does that, so such a file was
+    /// changed by something else and neither value can be trusted over the other.
+    /// </summary>
     internal static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, int> into, out string? fault)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            fault = "not UTF-8 text";
+            return false;
+        }
         JsonDocument doc;
         try
         {
@@ -216,36 +260,82 @@ public sealed class PersistentStore : IFrameSystem
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                fault = "the top level is not an object";
+                return TryRead(doc.RootElement, into, out fault);
+            }
+            catch (InvalidOperationException)
+            {
+                // A name or text whose escapes are half a character (a lone surrogate) cannot be read as a string.
+                fault = "a key or text is not a valid string";
                 return false;
             }
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+        }
+    }
+
+    private static bool TryRead(JsonElement root, Dictionary<string, int> into, out string? fault)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            fault = "the top level is not an object";
+            return false;
+        }
+        JsonElement? format = null, version = null, values = null;
+        foreach (var p in root.EnumerateObject())
+        {
+            ref JsonElement? slot = ref format;
+            switch (p.Name)
             {
-                fault = $"\"format\" is not \"{FormatName}\"";
+                case "format":
+                    break;
+                case "version":
+                    slot = ref version;
+                    break;
+                case "values":
+                    slot = ref values;
+                    break;
+                default:
+                    continue;
+            }
+            if (slot is not null)
+            {
+                fault = $"\"{p.Name}\" is given twice";
                 return false;
             }
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
+            slot = p.Value;
+        }
+        if (format is not { ValueKind: JsonValueKind.String } f || f.GetString() != FormatName)
+        {
+            fault = $"\"format\" is not \"{FormatName}\"";
+            return false;
+        }
+        if (version is not { ValueKind: JsonValueKind.Number } v || !v.TryGetInt32(out int number) || number != FormatVersion)
+        {
+            fault = $"\"version\" is not {FormatVersion}";
+            return false;
+        }
+        if (values is not { ValueKind: JsonValueKind.Object } table)
+        {
+            fault = "\"values\" is missing or not an object";
+            return false;
+        }
+        var read = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in table.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int value))
             {
-                fault = $"\"version\" is not {FormatVersion}";
+                fault = $"value of \"{p.Name}\" is not a 32-bit integer";
                 return false;
             }
-            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+            if (!read.TryAdd(p.Name, value))
             {
-                fault = "\"values\" is missing or not an object";
+                fault = $"the key \"{p.Name}\" is given twice";
                 return false;
             }
-            foreach (var p in values.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int value))
-                {
-                    fault = $"value of \"{p.Name}\" is not a 32-bit integer";
-                    return false;
-                }
-                into[p.Name] = value;
-            }
+        }
+        foreach (var (key, value) in read)
+        {
+            into[key] = value;
         }
         fault = null;
         return true;
@@ -263,23 +353,32 @@ public sealed class PersistentStore : IFrameSystem
         return true;
     }
 
-    private static string MoveAside(string path)
+    /// <summary>Renames the file (or a directory in its place) to a free name beside it; false with the reason.</summary>
+    private static bool MoveAside(string path, out string aside)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.bad-{stamp}";
-        for (int n = 1; File.Exists(aside); n++)
+        aside = $"{path}.bad-{stamp}";
+        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
         {
             aside = $"{path}.bad-{stamp}-{n}";
         }
         try
         {
-            File.Move(path, aside);
+            if (System.IO.Directory.Exists(path))
+            {
+                System.IO.Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"(not moved: {ex.Message})";
+            aside = ex.Message;
+            return false;
         }
-        return aside;
+        return true;
     }
 
     void IFrameSystem.EndOfFrame(Host host)

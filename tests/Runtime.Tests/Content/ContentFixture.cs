@@ -44,6 +44,17 @@ public sealed class ContentProbe : Component
 
     public float Scale { get; set; } = 1f;
 
+    /// <summary>A setting whose setter refuses what it cannot take, as engine-facing properties do.</summary>
+    public float Positive
+    {
+        get;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            field = value;
+        }
+    } = 1f;
+
     public void Poke(int amount) => Received += amount;
 
     public void Hello() => Received++;
@@ -88,9 +99,17 @@ internal sealed class ContentFixture : IDisposable
         return this;
     }
 
-    public ContentLibrary Load()
+    /// <summary>A scene file of exactly these bytes, for text that is not UTF-8.</summary>
+    public ContentFixture SceneBytes(string name, byte[] bytes)
     {
-        Library = new ContentLibrary(Directory, [typeof(ContentProbe).Assembly]);
+        File.WriteAllBytes(Path.Combine(Directory, "scenes", name + ".scene.json"), bytes);
+        return this;
+    }
+
+    /// <summary>Reads the content; <paramref name="withRuntime"/> lets it name the runtime's own components (colliders, bodies).</summary>
+    public ContentLibrary Load(bool withRuntime = false)
+    {
+        Library = new ContentLibrary(Directory, withRuntime ? [typeof(ContentProbe).Assembly, typeof(Component).Assembly] : [typeof(ContentProbe).Assembly]);
         Library.Load(Host);
         return Library;
     }

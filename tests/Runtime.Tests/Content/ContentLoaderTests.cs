@@ -221,4 +221,112 @@ public class ContentLoaderTests
         f.Load();
         Assert.Contains("scenes.json: missing", f.Errors);
     }
+
+    public static TheoryData<string, byte[], string[]> TextFaults => new()
+    {
+        { "a byte that is not UTF-8 in a name", Latin1("{ \"objects\": [\n { \"name\": \"Gr\u00E4und\" } ] }"), ["F.scene.json:2", "byte 0xE4 at column 15", "not UTF-8"] },
+        { "a byte that is not UTF-8 in a comment", Latin1("// caf\u00E9\n{ \"objects\": [] }"), ["F.scene.json:1", "0xE9"] },
+        { "a character cut off at the end", [.. Latin1("{ \"objects\": [] } // "), 0xE2, 0x82], ["F.scene.json:1", "0xE2"] },
+        { "a lone surrogate in a value", Latin1("{ \"objects\": [\n { \"name\": \"\\ud800\" } ] }"), ["F.scene.json:2", "field 'name'", "lone surrogate"] },
+        { "a lone surrogate in a key", Latin1("{ \"objects\": [\n\n { \"\\udc00\": 1 } ] }"), ["F.scene.json:3", "lone surrogate"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextFaults))]
+    public void A_file_whose_text_cannot_be_decoded_is_a_fault_with_its_line(string why, byte[] bytes, string[] expected)
+    {
+        using var f = new ContentFixture("F", "G").SceneBytes("F", bytes).Scene("G", """{ "objects": [ { "name": "g" } ] }""");
+        f.Load();
+        Assert.False(f.Library!.IsSceneValid("F"), why);
+        Assert.True(f.Library.IsSceneValid("G"), why);
+        foreach (var e in expected)
+        {
+            Assert.Contains(e, f.Errors);
+        }
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_skipped_and_lines_count_after_it()
+    {
+        using var f = new ContentFixture("F").SceneBytes("F", [0xEF, 0xBB, 0xBF, .. Latin1("{ \"objects\": [\n { \"name\": \"A\", \"layer\": 99 } ] }")]);
+        f.Load();
+        Assert.Contains("F.scene.json:2: object 'A', field 'layer'", f.Errors);
+        f.Scene("F", "\uFEFF{ \"objects\": [ { \"name\": \"A\" } ] }");
+        f.Load();
+        Assert.Empty(f.Library!.Errors);
+    }
+
+    public static TheoryData<string, string, string[]> PhysicsFaults => new()
+    {
+        { "a scale beyond a float", """{ "name": "A", "transform": { "scale": [1, 1e39, 1] } }""", ["F.scene.json:2", "object 'A'", "field 'transform.scale'", "item 1 is 1e39"] },
+        { "a position beyond the bounds", """{ "name": "A", "transform": { "position": [-2e6, 0, 0] } }""", ["field 'transform.position'", "-1e6 to 1e6"] },
+        { "a box of zero size", """{ "name": "A", "components": [ { "type": "BoxCollider", "settings": { "Size": [1, 0, 1] } } ] }""", ["field 'BoxCollider.Size'", "more than 0", "[1, 0, 1]"] },
+        { "a radius past the bounds", """{ "name": "A", "components": [ { "type": "SphereCollider", "settings": { "Radius": 5e7 } } ] }""", ["field 'SphereCollider.Radius'"] },
+        { "a negative mass", """{ "name": "A", "components": [ { "type": "Rigidbody", "settings": { "Mass": -1 } } ] }""", ["field 'Rigidbody.Mass'"] },
+        { "a parent of zero scale above a collider", """{ "name": "A", "transform": { "scale": [1, 1, 0] }, "children": [ { "name": "B", "components": [ { "type": "CapsuleCollider" } ] } ] }""",
+            ["F.scene.json:2", "object 'A'", "field 'transform.scale'", "collider on 'A/B'"] },
+        { "a mirrored collider", """{ "name": "A", "transform": { "scale": [-1, 1, 1] }, "components": [ { "type": "SphereCollider" } ] }""", ["object 'A'", "field 'transform.scale'"] },
+        { "scales that multiply past the range", """{ "name": "A", "transform": { "scale": [1000, 1, 1] }, "children": [ { "name": "B", "transform": { "scale": [1000, 1, 1] }, "components": [ { "type": "BoxCollider", "settings": { "Size": [2, 1, 1] } } ] } ] }""",
+            ["object 'A/B'", "field 'BoxCollider'", "measures from 1 to 2E+06"] },
+        { "a collider scaled to a speck", """{ "name": "A", "transform": { "scale": [0.001, 0.001, 0.001] }, "components": [ { "type": "SphereCollider", "settings": { "Radius": 0.01 } } ] }""",
+            ["object 'A'", "field 'SphereCollider'", "1e-4"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhysicsFaults))]
+    public void A_value_the_physics_engine_cannot_take_is_a_fault_and_the_scene_is_not_loaded(string why, string obj, string[] expected)
+    {
+        using var f = new ContentFixture("F").Scene("F", "{ \"objects\": [\n" + obj + "\n] }");
+        f.Load(withRuntime: true);
+        Assert.False(f.Library!.IsSceneValid("F"), why);
+        foreach (var e in expected)
+        {
+            Assert.Contains(e, f.Errors);
+        }
+    }
+
+    [Fact]
+    public void Colliders_inside_the_engine_range_pass_whatever_scales_they_sit_under()
+    {
+        using var f = new ContentFixture("F").Scene("F", """
+            { "objects": [ { "name": "A", "transform": { "scale": [1000, 0.5, 2], "position": [1e6, -1e6, 0] }, "children": [
+              { "name": "B", "transform": { "scale": [0.01, 1, 1] }, "components": [
+                { "type": "BoxCollider", "settings": { "Size": [0.5, 2, 1], "Center": [0, 1, 0] } },
+                { "type": "Rigidbody", "settings": { "Mass": 150 } } ] },
+              { "name": "Mirror", "transform": { "scale": [-1, 1, 1] } } ] } ] }
+            """);
+        f.Load(withRuntime: true);
+        Assert.Empty(f.Library!.Errors);
+    }
+
+    [Fact]
+    public void A_setting_its_component_refuses_drops_the_template_by_file_line_object_and_field()
+    {
+        using var f = new ContentFixture("S")
+            .Template("Bad", "{ \"object\": { \"name\": \"Bad\", \"children\": [ { \"name\": \"Part\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": {\n \"Positive\": -3 } } ] } ] } }")
+            .Template("User", """{ "object": { "name": "User", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Bad" } } ] } }""")
+            .Template("Fine", """{ "object": { "name": "Fine", "components": [ { "type": "ContentProbe", "settings": { "Positive": 2 } } ] } }""")
+            .Scene("S", """{ "objects": [ { "name": "A", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Fine" } } ] } ] }""");
+        f.Load();
+        Assert.Equal(["Fine"], f.Library!.TemplateNames);
+        Assert.Contains("templates/Bad.template.json:2: object 'Bad/Part', field 'ContentProbe.Positive':", f.Errors);
+        Assert.DoesNotContain("(Parameter", f.Errors);
+        Assert.Contains("templates/User.template.json", f.Errors);
+        Assert.True(f.Library.IsSceneValid("S"));
+        Assert.Equal(2f, f.Library.GetTemplate("Fine")!.GetComponent<ContentProbe>()!.Positive);
+    }
+
+    [Fact]
+    public void A_setting_its_component_refuses_in_a_scene_is_named_by_file_and_line_when_built()
+    {
+        using var f = new ContentFixture("S").Scene("S", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": {\n\n \"Positive\": 0 } } ] } ] }");
+        f.Load();
+        var fault = Assert.Single(f.Library!.TryBuildEveryScene(f.Host));
+        Assert.StartsWith("Scene 'S' was not loaded: scenes/S.scene.json:3: object 'A', field 'ContentProbe.Positive':", fault);
+        f.Host.Scenes.LoadNow("S");
+        Assert.Equal(0, f.Host.ObjectCount);
+        Assert.True(f.Host.Log.Contains("scenes/S.scene.json:3", LogLevel.Error));
+    }
+
+    private static byte[] Latin1(string text) => System.Text.Encoding.Latin1.GetBytes(text);
 }

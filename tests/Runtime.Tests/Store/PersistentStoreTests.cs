@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Ridgeflip.Runtime.Tests.Store;
 
@@ -138,18 +139,36 @@ public class PersistentStoreTests
         Assert.Equal(1, host.Store.GetInt("a"));
     }
 
+    private const string Head = "{\"format\":\"ridgeflip-store\",\"version\":1,\"values\":";
+
+    // Written as Latin-1, so "\u00E4" is the lone byte E4 (not UTF-8) and "\\ud800" the escape text itself.
     public static TheoryData<string, string> BadFiles => new()
     {
         { "torn in the middle", "{\n  \"format\": \"ridgeflip-store\",\n  \"version\": 1,\n  \"values\": {\n    \"Level\": 3,\n    \"Lev" },
+        { "torn after the last value", Head + "{\"a\":1" },
         { "empty", "" },
+        { "only white space", " \n\t " },
         { "garbage", "\u0001\u0002binary\u00ff" },
-        { "a fraction", "{\"format\":\"ridgeflip-store\",\"version\":1,\"values\":{\"a\":1.5}}" },
-        { "out of range", "{\"format\":\"ridgeflip-store\",\"version\":1,\"values\":{\"a\":2147483648}}" },
-        { "a text value", "{\"format\":\"ridgeflip-store\",\"version\":1,\"values\":{\"a\":\"1\"}}" },
+        { "a fraction", Head + "{\"a\":1.5}}" },
+        { "out of range", Head + "{\"a\":2147483648}}" },
+        { "a huge number", Head + "{\"a\":1e400}}" },
+        { "a text value", Head + "{\"a\":\"1\"}}" },
+        { "a nested value", Head + "{\"a\":{\"b\":1}}}" },
+        { "a list of values", Head + "[1,2]}" },
+        { "a text version", "{\"format\":\"ridgeflip-store\",\"version\":\"1\",\"values\":{}}" },
+        { "a fractional version", "{\"format\":\"ridgeflip-store\",\"version\":1.0,\"values\":{}}" },
+        { "a format that is not text", "{\"format\":[\"ridgeflip-store\"],\"version\":1,\"values\":{}}" },
+        { "a key that is not UTF-8", Head + "{\"Gr\u00E4und\":1}}" },
+        { "a format that is not UTF-8", "{\"format\":\"ridgeflip-st\u00F6re\",\"version\":1,\"values\":{}}" },
+        { "a lone surrogate key", Head + "{\"\\ud800\":1}}" },
+        { "a lone surrogate format", "{\"format\":\"\\udfff\",\"version\":1,\"values\":{}}" },
+        { "a key given twice", Head + "{\"a\":1,\"a\":2}}" },
+        { "values given twice", Head + "{\"a\":1},\"values\":{\"b\":2}}" },
         { "an array", "[1,2,3]" },
         { "another format", "{\"format\":\"other\",\"version\":1,\"values\":{}}" },
         { "a later version", "{\"format\":\"ridgeflip-store\",\"version\":2,\"values\":{}}" },
-        { "trailing data", "{\"format\":\"ridgeflip-store\",\"version\":1,\"values\":{}} {}" },
+        { "trailing data", Head + "{}} {}" },
+        { "nested past the reader's depth", Head + "{\"a\":" + new string('[', 100) + new string(']', 100) + "}}" },
     };
 
     [Theory]
@@ -157,13 +176,14 @@ public class PersistentStoreTests
     public void An_unreadable_file_is_kept_aside_logged_and_replaced_by_an_empty_store(string fault, string content)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.StoreFile, content);
+        var bytes = Encoding.Latin1.GetBytes(content);
+        File.WriteAllBytes(dir.StoreFile, bytes);
         using var host = OpenHost(dir);
         Assert.Equal(0, host.Store.Count);
         Assert.True(host.Log.ErrorCount == 1, fault);
         Assert.True(host.Log.Contains(dir.StoreFile, LogLevel.Error), fault);
         var aside = Assert.Single(dir.AsideFiles());
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.False(File.Exists(dir.StoreFile));
 
         host.Store.SetInt("Level", 2);
@@ -171,6 +191,36 @@ public class PersistentStoreTests
         using var again = OpenHost(dir);
         Assert.Equal(2, again.Store.GetInt("Level"));
         Assert.Equal(0, again.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_directory_in_place_of_the_file_is_kept_aside_whole_and_the_store_is_written_again()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.StoreFile);
+        File.WriteAllText(Path.Combine(dir.StoreFile, "inside.txt"), "kept");
+        using var host = OpenHost(dir);
+        Assert.Equal(0, host.Store.Count);
+        Assert.True(host.Log.Contains("is a directory", LogLevel.Error));
+        var aside = Assert.Single(Directory.GetDirectories(dir.Path, PersistentStore.FileName + ".bad-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+
+        host.Store.SetInt("Level", 4);
+        Assert.True(host.Store.Flush());
+        Assert.Contains("\"Level\": 4", File.ReadAllText(dir.StoreFile));
+    }
+
+    [Fact]
+    public void Keys_the_writer_escapes_read_back_exactly()
+    {
+        using var dir = new TempDir();
+        using (var host = OpenHost(dir))
+        {
+            host.Store.SetInt("tab\tnew\nline\u0001 \U0001F3CD", 9);
+        }
+        using var again = OpenHost(dir);
+        Assert.Equal(0, again.Log.ErrorCount);
+        Assert.Equal(9, again.Store.GetInt("tab\tnew\nline\u0001 \U0001F3CD"));
     }
 
     [Fact]
