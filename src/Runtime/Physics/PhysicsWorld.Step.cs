@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
             {
                 link.StartVelocity = link.Body.Velocity.ToN();
             }
+            GuardJointSettings();
             for (_substep = 0; _substep < n; _substep++)
             {
                 ApplyPendingForces(sub);
@@ -68,7 +69,12 @@ public sealed partial class PhysicsWorld
                 {
                     j.ApplyDrive(sub);
                 }
+                // Checked on both sides: the engine can throw on a NaN it is given (in its bounding boxes), and
+                // what it hands back is checked before anything reads it.
+                GuardBodies("before the step");
+                BeforeEngineStep?.Invoke();
                 _world.Step(sub, Multithreaded);
+                GuardBodies("after the step");
                 ClampAngularVelocities();
                 CollectContacts();
             }
@@ -362,6 +368,8 @@ public sealed partial class PhysicsWorld
             var t = link.Transform;
             if (link.Body.IsActive || t.HasChanged)
             {
+                // Every body was checked after the last engine step, so this pose is one to come back to.
+                link.KeepGoodPose();
                 t.SetWorldPoseFromPhysics(link.Body.Position.ToN(), link.Body.Orientation.ToN());
                 t.HasChanged = false;
                 if (!link.CollidersOnOwnTransform)

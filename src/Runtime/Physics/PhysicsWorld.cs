@@ -57,7 +57,18 @@ public sealed partial class PhysicsWorld
     public Vector3 Gravity
     {
         get => _world.Gravity.ToN();
-        set => _world.Gravity = value.ToJ();
+        set
+        {
+            if (PhysicsGuard.IsFinite(value))
+            {
+                _refused.Clear(GuardedCall.Gravity);
+                _world.Gravity = value.ToJ();
+            }
+            else if (_refused.Mark(GuardedCall.Gravity))
+            {
+                Host.Log.Error($"PhysicsWorld.Gravity: {PhysicsGuard.Fault(value)}; ignored");
+            }
+        }
     }
 
     /// <summary>Lets the engine solve separate islands on its worker threads.</summary>
