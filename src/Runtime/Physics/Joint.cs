@@ -228,5 +228,9 @@ public abstract class Joint : Component
 
     private protected JBody? BodyA => _linkA?.Body;
 
+    internal BodyLink? LinkA => _linkA;
+
+    internal BodyLink? LinkB => _linkB;
+
     private protected JBody? BodyB => _linkB?.Body;
 }

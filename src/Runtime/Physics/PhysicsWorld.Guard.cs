@@ -66,33 +66,79 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Puts back every moving body whose state the engine cannot go on from (not finite, or past the bounds of
-    /// <see cref="PhysicsGuard"/>), with the bodies jointed to it; true when one was.
+    /// <see cref="PhysicsGuard"/>), with the bodies jointed to it. With <paramref name="pushes"/>, the forces
+    /// given this substep are checked too.
     /// </summary>
-    private bool GuardBodies(string when)
+    /// <remarks>
+    /// The common case, nothing wrong, costs one pass over the engine's packed body data; the forces, kept on
+    /// the engine's body objects, are read only for the bodies that were pushed (pending pushes, joint drives).
+    /// </remarks>
+    private void GuardBodies(string when, bool pushes)
     {
-        bool any = false;
+        bool bad = false;
+        foreach (ref var d in _world.RawData.RigidBodies)
+        {
+            if (!IsSound(ref d))
+            {
+                bad = true;
+                break;
+            }
+        }
+        if (!bad && pushes)
+        {
+            bad = !PushesSound();
+        }
+        if (bad)
+        {
+            ResetUnsound(when);
+        }
+    }
+
+    private void ResetUnsound(string when)
+    {
         foreach (var link in _moving)
         {
             if (!IsSound(link.Body))
             {
                 ResetGroup(link, when);
-                any = true;
             }
         }
-        return any;
     }
 
-    private static bool IsSound(JBody b)
+    private bool PushesSound()
     {
-        ref var d = ref b.Data;
+        foreach (var rb in _pending)
+        {
+            if (rb.Link is { } link && !ForcesSound(link.Body))
+            {
+                return false;
+            }
+        }
+        foreach (var j in _joints)
+        {
+            if ((j.LinkA is { } a && !ForcesSound(a.Body)) || (j.LinkB is { } b && !ForcesSound(b.Body)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsSound(JBody b) => IsSound(ref b.Data) && ForcesSound(b);
+
+    // Written so that a NaN anywhere fails a comparison.
+    private static bool IsSound(ref RigidBodyData d)
+    {
         float q = d.Orientation.LengthSquared();
-        // Written so that a NaN anywhere fails a comparison.
         return d.Position.LengthSquared() <= PhysicsGuard.MaxDistanceSquared
             && d.Velocity.LengthSquared() <= PhysicsGuard.MaxSpeedSquared
             && d.AngularVelocity.LengthSquared() <= PhysicsGuard.MaxSpeedSquared
-            && q > 0.5f && q < 2f
-            && float.IsFinite(b.Force.LengthSquared() + b.Torque.LengthSquared());
+            && d.DeltaVelocity.LengthSquared() <= PhysicsGuard.MaxSpeedSquared
+            && d.DeltaAngularVelocity.LengthSquared() <= PhysicsGuard.MaxSpeedSquared
+            && q > 0.5f && q < 2f;
     }
+
+    private static bool ForcesSound(JBody b) => float.IsFinite(b.Force.LengthSquared() + b.Torque.LengthSquared());
 
     private static string Describe(JBody b)
     {
@@ -116,6 +162,11 @@ public sealed partial class PhysicsWorld
         if (!PhysicsGuard.IsSpeed(w))
         {
             return $"angular velocity {PhysicsGuard.Fault(w)}";
+        }
+        ref var d = ref b.Data;
+        if (!PhysicsGuard.IsSpeed(d.DeltaVelocity.ToN()) || !PhysicsGuard.IsSpeed(d.DeltaAngularVelocity.ToN()))
+        {
+            return $"velocity change {PhysicsGuard.Fault(d.DeltaVelocity.ToN())}, angular {PhysicsGuard.Format(d.DeltaAngularVelocity.ToN())}";
         }
         var f = b.Force.ToN();
         return PhysicsGuard.IsFinite(f) && float.IsFinite(f.LengthSquared())
@@ -168,6 +219,8 @@ public sealed partial class PhysicsWorld
         b.AngularVelocity = JVector.Zero;
         b.Force = JVector.Zero;
         b.Torque = JVector.Zero;
+        b.Data.DeltaVelocity = JVector.Zero;
+        b.Data.DeltaAngularVelocity = JVector.Zero;
         _arbiterScratch.Clear();
         foreach (var a in b.Contacts)
         {
@@ -205,7 +258,7 @@ public sealed partial class PhysicsWorld
         {
             RebuildOrder();
         }
-        GuardBodies("in the failed step");
+        ResetUnsound("in the failed step");
         ClearPending();
         WriteBack();
     }

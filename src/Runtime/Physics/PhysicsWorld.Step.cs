@@ -71,10 +71,10 @@ public sealed partial class PhysicsWorld
                 }
                 // Checked on both sides: the engine can throw on a NaN it is given (in its bounding boxes), and
                 // what it hands back is checked before anything reads it.
-                GuardBodies("before the step");
+                GuardBodies("before the step", pushes: true);
                 BeforeEngineStep?.Invoke();
                 _world.Step(sub, Multithreaded);
-                GuardBodies("after the step");
+                GuardBodies("after the step", pushes: false);
                 ClampAngularVelocities();
                 CollectContacts();
             }

@@ -15,7 +15,8 @@ namespace Ridgeflip.Runtime;
 /// transform (or one above it) teleports the body at the next step. A kinematic body is not moved by physics
 /// but pushes dynamic bodies; it keeps the velocity it had or was given, and moves with it again once made
 /// dynamic. Rotation lock and per-axis constraints act on world axes; the lock adds to the constraints and
-/// turning it off leaves them in place.
+/// turning it off leaves them in place. A value the engine cannot take (not finite; a speed past 1e5 or a
+/// position past 1e7 units) is ignored with one error in the log, and the body keeps the state it had.
 /// </remarks>
 public sealed class Rigidbody : Component
 {

@@ -78,6 +78,7 @@ public class NonFiniteStateTests
         ["HingeJoint.Spring.TargetPosition on 'Arm'"] = s => s.Hinge.Spring.TargetPosition = NaN,
         ["HingeJoint.Axis on 'Arm'"] = s => s.Hinge.Axis = new Vector3(NaN, 0f, 1f),
         ["HingeJoint.Anchor on 'Arm'"] = s => s.Hinge.Anchor = new Vector3(0f, 0f, NaN),
+        ["PhysicsWorld.Gravity: not a finite value"] = s => s.Host.Physics.Gravity = new Vector3(0f, float.NegativeInfinity, 0f),
     };
 
     public static TheoryData<string> CallNames() => [.. Calls.Keys];
