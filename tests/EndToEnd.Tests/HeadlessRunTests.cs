@@ -126,4 +126,26 @@ public class HeadlessRunTests
         using var doc = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
         Assert.Equal(2, doc.RootElement.GetProperty("logCounts").GetProperty("error").GetInt32());
     }
+
+    [Fact]
+    public void A_body_given_a_runaway_velocity_in_a_scene_is_refused_with_one_error_and_the_run_goes_on()
+    {
+        using var dir = new TempDir();
+        var content = dir.CopyContent();
+        var scene = Path.Combine(content, "scenes", "LoopTest.scene.json");
+        const string crate = """
+              {
+                "name": "Crate", "transform": { "position": [0, 3, 0] },
+                "components": [ { "type": "BoxCollider" }, { "type": "Rigidbody", "settings": { "Velocity": [200000, 0, 0] } } ]
+              },
+            """;
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"objects\": [", "\"objects\": [" + crate));
+
+        var result = RunLoop(dir, "s.json", "--content", content);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Rigidbody.Velocity on 'Crate': out of range (200000, 0, 0); ignored", result.Error);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
+        Assert.Equal(120, doc.RootElement.GetProperty("frame").GetInt64());
+        Assert.Equal(1, doc.RootElement.GetProperty("logCounts").GetProperty("error").GetInt32());
+    }
 }

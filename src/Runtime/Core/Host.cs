@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 
@@ -148,8 +149,7 @@ public sealed partial class Host : IDisposable
             {
                 RunStartPhase();
                 RunPhase(_fixedUpdate, static c => c.OnFixedUpdate());
-                Physics.Step((float)fixedDt);
-                Physics.DispatchEvents();
+                StepPhysics((float)fixedDt);
                 Time.FixedNow += fixedDt;
             }
             finally
@@ -287,6 +287,32 @@ public sealed partial class Host : IDisposable
             catch (Exception ex)
             {
                 ReportException(c, list.CallbackName, ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The physics step and its contact callbacks. An exception in the step ends that step only, as one in a
+    /// callback ends the callback: it is logged, the world is put back in a state it can go on from, and the
+    /// frame goes on.
+    /// </summary>
+    private void StepPhysics(float dt)
+    {
+        try
+        {
+            Physics.Step(dt);
+            Physics.DispatchEvents();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"Physics step at t={Time.FixedNow:0.00} s: {ex.GetType().Name}: {ex.Message}"));
+            try
+            {
+                Physics.Recover();
+            }
+            catch (Exception again)
+            {
+                Log.Error(string.Create(CultureInfo.InvariantCulture, $"Physics recovery at t={Time.FixedNow:0.00} s: {again.GetType().Name}: {again.Message}"));
             }
         }
     }

@@ -22,8 +22,11 @@ public sealed class BallSocketJoint : Joint
         get => _axis;
         set
         {
-            _axis = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.Axis))
+            {
+                _axis = value;
+                Rebuild();
+            }
         }
     }
 
@@ -43,8 +46,11 @@ public sealed class BallSocketJoint : Joint
         get => _swingLimit;
         set
         {
-            _swingLimit = Math.Clamp(value, 0f, 180f);
-            Rebuild();
+            if (Accept(value, GuardedCall.SwingLimit))
+            {
+                _swingLimit = Math.Clamp(value, 0f, 180f);
+                Rebuild();
+            }
         }
     }
 
@@ -53,8 +59,11 @@ public sealed class BallSocketJoint : Joint
         get => _twistMin;
         set
         {
-            _twistMin = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.TwistMin))
+            {
+                _twistMin = value;
+                Rebuild();
+            }
         }
     }
 
@@ -63,8 +72,11 @@ public sealed class BallSocketJoint : Joint
         get => _twistMax;
         set
         {
-            _twistMax = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.TwistMax))
+            {
+                _twistMax = value;
+                Rebuild();
+            }
         }
     }
 

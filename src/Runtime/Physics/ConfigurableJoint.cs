@@ -29,6 +29,7 @@ public sealed class ConfigurableJoint : Joint
     private JointDrive _linearDrive = new();
 
     [NotCopied] private Vector3 _restInConnected;
+    private (float, float, float) _goodDrive = (0f, 0f, float.MaxValue);
 
     public JointMotion XMotion { get => _xMotion; set { _xMotion = value; Rebuild(); } }
 
@@ -47,8 +48,11 @@ public sealed class ConfigurableJoint : Joint
         get => _linearLimit;
         set
         {
-            _linearLimit = MathF.Max(0f, value);
-            Rebuild();
+            if (Accept(value, GuardedCall.LinearLimit))
+            {
+                _linearLimit = MathF.Max(0f, value);
+                Rebuild();
+            }
         }
     }
 
@@ -56,13 +60,39 @@ public sealed class ConfigurableJoint : Joint
     public Vector3 TargetPosition
     {
         get => _targetPosition;
-        set => _targetPosition = value;
+        set
+        {
+            if (Accept(value, GuardedCall.TargetPosition))
+            {
+                _targetPosition = value;
+            }
+        }
     }
 
     public JointDrive LinearDrive
     {
         get => _linearDrive;
-        set => _linearDrive = value ?? new JointDrive();
+        set
+        {
+            var drive = value ?? new JointDrive();
+            if (Accept(drive.NonFinite(), GuardedCall.LinearDrive))
+            {
+                _linearDrive = drive;
+                _goodDrive = drive.Values;
+            }
+        }
+    }
+
+    internal override void KeepSettingsFinite()
+    {
+        if (StillFinite(_linearDrive.NonFinite(), GuardedCall.LinearDriveInPlace, nameof(LinearDrive)))
+        {
+            _goodDrive = _linearDrive.Values;
+        }
+        else
+        {
+            _linearDrive.Values = _goodDrive;
+        }
     }
 
     internal override void Build(Jitter2.World world, JBody a, JBody b, Vector3 worldAnchor, List<Constraint> constraints)

@@ -17,14 +17,19 @@ public sealed class HingeJoint : Joint
 
     [NotCopied] private Quaternion _restRelative;
     [NotCopied] private Vector3 _axisInConnected;
+    private (float, float, float) _goodSpring;
+    private (float, float) _goodLimits = (-45f, 45f);
 
     public Vector3 Axis
     {
         get => _axis;
         set
         {
-            _axis = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.Axis))
+            {
+                _axis = value;
+                Rebuild();
+            }
         }
     }
 
@@ -44,8 +49,13 @@ public sealed class HingeJoint : Joint
         get => _limits;
         set
         {
-            _limits = value ?? new JointLimits();
-            Rebuild();
+            var limits = value ?? new JointLimits();
+            if (Accept(limits.NonFinite(), GuardedCall.Limits))
+            {
+                _limits = limits;
+                _goodLimits = limits.Values;
+                Rebuild();
+            }
         }
     }
 
@@ -59,7 +69,15 @@ public sealed class HingeJoint : Joint
     public JointSpring Spring
     {
         get => _spring;
-        set => _spring = value ?? new JointSpring();
+        set
+        {
+            var spring = value ?? new JointSpring();
+            if (Accept(spring.NonFinite(), GuardedCall.Spring))
+            {
+                _spring = spring;
+                _goodSpring = spring.Values;
+            }
+        }
     }
 
     /// <summary>This body's turn about the axis relative to the connected body since the joint was made, degrees.</summary>
@@ -81,6 +99,27 @@ public sealed class HingeJoint : Joint
         var qb = JointMath.Orientation(BodyB);
         var rel = Quaternion.Inverse(qb) * qa;
         return Quaternion.Normalize(rel * Quaternion.Inverse(_restRelative));
+    }
+
+    internal override void KeepSettingsFinite()
+    {
+        if (StillFinite(_spring.NonFinite(), GuardedCall.SpringInPlace, nameof(Spring)))
+        {
+            _goodSpring = _spring.Values;
+        }
+        else
+        {
+            _spring.Values = _goodSpring;
+        }
+        // Limits are read only when the joint is made; this runs then too.
+        if (StillFinite(_limits.NonFinite(), GuardedCall.LimitsInPlace, nameof(Limits)))
+        {
+            _goodLimits = _limits.Values;
+        }
+        else
+        {
+            _limits.Values = _goodLimits;
+        }
     }
 
     internal override void Build(Jitter2.World world, JBody a, JBody b, Vector3 worldAnchor, List<Constraint> constraints)

@@ -25,6 +25,7 @@ public abstract class Joint : Component
     [NotCopied] private BodyLink? _linkA;
     [NotCopied] private BodyLink? _linkB;
     [NotCopied] private bool _pairAdded;
+    [NotCopied] private RefusalLatch _refused;
 
     public Rigidbody? ConnectedBody
     {
@@ -41,8 +42,11 @@ public abstract class Joint : Component
         get => _anchor;
         set
         {
-            _anchor = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.Anchor))
+            {
+                _anchor = value;
+                Rebuild();
+            }
         }
     }
 
@@ -77,6 +81,80 @@ public abstract class Joint : Component
 
     internal bool UsesLink(BodyLink link) => _linkA == link || _linkB == link;
 
+    /// <summary>Adds the body this joint ties <paramref name="link"/> to, when it holds one and it is not listed yet.</summary>
+    internal void AddPartner(BodyLink link, List<BodyLink> group)
+    {
+        if (_constraints is null)
+        {
+            return;
+        }
+        var other = link == _linkA ? _linkB : link == _linkB ? _linkA : null;
+        if (other is not null && !group.Contains(other))
+        {
+            group.Add(other);
+        }
+    }
+
+    /// <summary>
+    /// Settings objects can be changed in place, past the joint's setters; before each step a joint puts any
+    /// non-finite value there back to the last finite one it saw, and reports it like a refused setter.
+    /// </summary>
+    internal virtual void KeepSettingsFinite()
+    {
+    }
+
+    /// <summary>True when the value may be kept; otherwise the refusal is reported (once until a good value comes).</summary>
+    private protected bool Accept(Vector3 value, GuardedCall call)
+    {
+        if (PhysicsGuard.IsFinite(value))
+        {
+            _refused.Clear(call);
+            return true;
+        }
+        Refuse(call, PhysicsGuard.Fault(value));
+        return false;
+    }
+
+    private protected bool Accept(float value, GuardedCall call)
+    {
+        if (float.IsFinite(value))
+        {
+            _refused.Clear(call);
+            return true;
+        }
+        Refuse(call, PhysicsGuard.Fault(value));
+        return false;
+    }
+
+    /// <summary>For a settings object given to a setter: <paramref name="bad"/> is its first non-finite member, or null.</summary>
+    private protected bool Accept((string Member, float Value)? bad, GuardedCall call)
+    {
+        if (bad is not { } b)
+        {
+            _refused.Clear(call);
+            return true;
+        }
+        Refuse(call, $"{b.Member} {PhysicsGuard.Fault(b.Value)}");
+        return false;
+    }
+
+    /// <summary>
+    /// For a settings object read at a step: true when its values are all finite (to be kept as the last good
+    /// ones); otherwise the caller puts the last good ones back, and this reports it once.
+    /// </summary>
+    private protected bool StillFinite((string Member, float Value)? bad, GuardedCall call, string property)
+    {
+        if (bad is not { } b)
+        {
+            _refused.Clear(call);
+            return true;
+        }
+        Host.Physics.Refuse(this, ref _refused, call, PhysicsGuard.Fault(b.Value), $"{property}.{b.Member}", "put back to its last finite value");
+        return false;
+    }
+
+    private void Refuse(GuardedCall call, string fault) => Host.Physics.Refuse(this, ref _refused, call, fault);
+
     internal bool Touches(Rigidbody rb) => rb == _connectedBody || rb.SceneObject == SceneObject;
 
     internal void TryBuild(PhysicsWorld world)
@@ -99,6 +177,7 @@ public abstract class Joint : Component
         {
             return;
         }
+        KeepSettingsFinite();
         var engine = world.Engine;
         var b2 = other?.Body ?? engine.NullBody;
         var anchor = Transform.TransformPoint(_anchor);
@@ -148,6 +227,10 @@ public abstract class Joint : Component
     }
 
     private protected JBody? BodyA => _linkA?.Body;
+
+    internal BodyLink? LinkA => _linkA;
+
+    internal BodyLink? LinkB => _linkB;
 
     private protected JBody? BodyB => _linkB?.Body;
 }

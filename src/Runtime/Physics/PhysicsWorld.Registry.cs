@@ -15,10 +15,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         var body = _world.CreateRigidBody();
-        var t = rb.Transform;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
         var link = new BodyLink(body, rb, null, ++_sequence);
+        PlaceNew(link);
         body.Tag = link;
         rb.Link = link;
         rb.Configure(body);
@@ -231,9 +229,8 @@ public sealed partial class PhysicsWorld
         {
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
-            body.Position = c.Transform.Position.ToJ();
-            body.Orientation = c.Transform.Rotation.ToJ();
             link = new BodyLink(body, null, c, ++_sequence);
+            PlaceNew(link);
             body.Tag = link;
             _links.Add(link);
             shapeFrame = ShapeFrame.Own(scale);
@@ -367,9 +364,35 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Puts a new body at its transform's pose; one the engine cannot take leaves it at the origin.</summary>
+    private void PlaceNew(BodyLink link)
+    {
+        var t = link.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (PoseFits(position, rotation))
+        {
+            link.Body.Position = position.ToJ();
+            link.Body.Orientation = rotation.ToJ();
+        }
+        else
+        {
+            RefusePose(link, position, rotation);
+        }
+        link.KeepGoodPose();
+    }
+
     private void Teleport(BodyLink link, Vector3 position, Quaternion rotation)
     {
         var b = link.Body;
+        if (!PoseFits(position, rotation))
+        {
+            RefusePose(link, position, rotation);
+            // The transform goes back to where the body is, as though the bad pose had never been set.
+            link.Transform.SetWorldPoseFromPhysics(b.Position.ToN(), b.Orientation.ToN());
+            return;
+        }
+        link.Refused.Clear(GuardedCall.Pose);
         if (!link.IsStatic)
         {
             // A turned body keeps moving the way it faces: the whole rig turns as one, so the bodies' velocities
@@ -383,6 +406,7 @@ public sealed partial class PhysicsWorld
         }
         b.Position = position.ToJ();
         b.Orientation = rotation.ToJ();
+        link.KeepGoodPose();
         foreach (var s in b.Shapes)
         {
             s.UpdateWorldBoundingBox();

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
             {
                 link.StartVelocity = link.Body.Velocity.ToN();
             }
+            GuardJointSettings();
             for (_substep = 0; _substep < n; _substep++)
             {
                 ApplyPendingForces(sub);
@@ -71,8 +72,13 @@ public sealed partial class PhysicsWorld
                     j.ApplyDrive(sub);
                 }
                 NoteFrozenPositions();
+                // Checked on both sides: the engine can throw on a NaN it is given (in its bounding boxes), and
+                // what it hands back is checked before anything reads it.
+                GuardBodies("before the step", pushes: true);
+                BeforeEngineStep?.Invoke();
                 _world.Step(sub, Multithreaded);
                 HoldFrozenPositions();
+                GuardBodies("after the step", pushes: false);
                 ClampAngularVelocities();
                 CollectContacts();
             }
@@ -397,6 +403,8 @@ public sealed partial class PhysicsWorld
             var t = link.Transform;
             if (link.Body.IsActive || t.HasChanged)
             {
+                // Every body was checked after the last engine step, so this pose is one to come back to.
+                link.KeepGoodPose();
                 t.SetWorldPoseFromPhysics(link.Body.Position.ToN(), link.Body.Orientation.ToN());
                 t.HasChanged = false;
                 if (!link.CollidersOnOwnTransform)

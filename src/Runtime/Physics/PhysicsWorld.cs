@@ -16,6 +16,9 @@ namespace Ridgeflip.Runtime;
 /// <see cref="Multithreaded"/> is set, so a run with the same seed and inputs repeats exactly. Layer names,
 /// the layer collision matrix and the collider-pair switches belong to the host and outlive scene loads;
 /// switches take effect from the next step. Everything runs on the host's main thread.
+/// A body whose state turns non-finite or runs away in a step anyway (a speed past 1e5, a position past 1e7
+/// units) is put back at its pose after the last good step, at rest, with the bodies jointed to it, and an
+/// error names it.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -57,7 +60,18 @@ public sealed partial class PhysicsWorld
     public Vector3 Gravity
     {
         get => _world.Gravity.ToN();
-        set => _world.Gravity = value.ToJ();
+        set
+        {
+            if (PhysicsGuard.IsFinite(value))
+            {
+                _refused.Clear(GuardedCall.Gravity);
+                _world.Gravity = value.ToJ();
+            }
+            else if (_refused.Mark(GuardedCall.Gravity))
+            {
+                Host.Log.Error($"PhysicsWorld.Gravity: {PhysicsGuard.Fault(value)}; ignored");
+            }
+        }
     }
 
     /// <summary>Lets the engine solve separate islands on its worker threads.</summary>

@@ -15,7 +15,8 @@ namespace Ridgeflip.Runtime;
 /// transform (or one above it) teleports the body at the next step. A kinematic body is not moved by physics
 /// but pushes dynamic bodies; it keeps the velocity it had or was given, and moves with it again once made
 /// dynamic. Rotation lock and per-axis constraints act on world axes; the lock adds to the constraints and
-/// turning it off leaves them in place.
+/// turning it off leaves them in place. A value the engine cannot take (not finite; a speed past 1e5 or a
+/// position past 1e7 units) is ignored with one error in the log, and the body keeps the state it had.
 /// </remarks>
 public sealed class Rigidbody : Component
 {
@@ -36,6 +37,7 @@ public sealed class Rigidbody : Component
     [NotCopied] internal Vector3 PendingAcceleration;
     [NotCopied] internal Vector3 PendingAngularAcceleration;
     [NotCopied] internal bool PendingQueued;
+    [NotCopied] private RefusalLatch _refused;
 
     private JBody? Body => Link?.Body;
 
@@ -140,8 +142,11 @@ public sealed class Rigidbody : Component
         get => _drag;
         set
         {
-            _drag = MathF.Max(0f, value);
-            MarkDampingStale();
+            if (Accept(value, GuardedCall.Drag))
+            {
+                _drag = MathF.Max(0f, value);
+                MarkDampingStale();
+            }
         }
     }
 
@@ -150,8 +155,11 @@ public sealed class Rigidbody : Component
         get => _angularDrag;
         set
         {
-            _angularDrag = MathF.Max(0f, value);
-            MarkDampingStale();
+            if (Accept(value, GuardedCall.AngularDrag))
+            {
+                _angularDrag = MathF.Max(0f, value);
+                MarkDampingStale();
+            }
         }
     }
 
@@ -160,6 +168,10 @@ public sealed class Rigidbody : Component
         get => Body is { } b && !_isKinematic ? b.Velocity.ToN() : _velocity;
         set
         {
+            if (!AcceptSpeed(value, GuardedCall.Velocity))
+            {
+                return;
+            }
             _velocity = Mask(value, linear: true);
             if (Body is { } b && !_isKinematic)
             {
@@ -174,6 +186,10 @@ public sealed class Rigidbody : Component
         get => Body is { } b && !_isKinematic ? b.AngularVelocity.ToN() : _angularVelocity;
         set
         {
+            if (!AcceptSpeed(value, GuardedCall.AngularVelocity))
+            {
+                return;
+            }
             _angularVelocity = Mask(value, linear: false);
             if (Body is { } b && !_isKinematic)
             {
@@ -188,6 +204,12 @@ public sealed class Rigidbody : Component
         get => Body is { } b ? b.Position.ToN() : Transform.Position;
         set
         {
+            if (!PhysicsGuard.IsPosition(value))
+            {
+                Refuse(GuardedCall.Position, PhysicsGuard.Fault(value));
+                return;
+            }
+            _refused.Clear(GuardedCall.Position);
             Transform.Position = value;
             Host.Physics.EnsureSynced();
         }
@@ -198,6 +220,12 @@ public sealed class Rigidbody : Component
         get => Body is { } b ? b.Orientation.ToN() : Transform.Rotation;
         set
         {
+            if (!PhysicsGuard.IsRotation(value))
+            {
+                Refuse(GuardedCall.Rotation, PhysicsGuard.Fault(value));
+                return;
+            }
+            _refused.Clear(GuardedCall.Rotation);
             Transform.Rotation = value;
             Host.Physics.EnsureSynced();
         }
@@ -214,7 +242,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { } b || _isKinematic)
+        if (!Accept(force, GuardedCall.AddForce) || Body is not { } b || _isKinematic)
         {
             return;
         }
@@ -241,7 +269,7 @@ public sealed class Rigidbody : Component
 
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { } b || _isKinematic)
+        if (!AcceptAt(force, position) || Body is not { } b || _isKinematic)
         {
             return;
         }
@@ -271,11 +299,16 @@ public sealed class Rigidbody : Component
 
     /// <summary>Adds a force given in the body's own axes.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
-        => AddForce(Vector3.Transform(force, Rotation), mode);
+    {
+        if (Accept(force, GuardedCall.AddRelativeForce))
+        {
+            AddForce(Vector3.Transform(force, Rotation), mode);
+        }
+    }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { } b || _isKinematic)
+        if (!Accept(torque, GuardedCall.AddTorque) || Body is not { } b || _isKinematic)
         {
             return;
         }
@@ -308,7 +341,60 @@ public sealed class Rigidbody : Component
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
-        => AddTorque(Vector3.Transform(torque, Rotation), mode);
+    {
+        if (Accept(torque, GuardedCall.AddRelativeTorque))
+        {
+            AddTorque(Vector3.Transform(torque, Rotation), mode);
+        }
+    }
+
+    // A refused value is reported once per call until that call gets a good one (RefusalLatch); the body keeps
+    // the state it had.
+    private bool Accept(Vector3 v, GuardedCall call)
+    {
+        if (PhysicsGuard.IsFinite(v))
+        {
+            _refused.Clear(call);
+            return true;
+        }
+        Refuse(call, PhysicsGuard.Fault(v));
+        return false;
+    }
+
+    private bool Accept(float v, GuardedCall call)
+    {
+        if (float.IsFinite(v))
+        {
+            _refused.Clear(call);
+            return true;
+        }
+        Refuse(call, PhysicsGuard.Fault(v));
+        return false;
+    }
+
+    private bool AcceptSpeed(Vector3 v, GuardedCall call)
+    {
+        if (PhysicsGuard.IsSpeed(v))
+        {
+            _refused.Clear(call);
+            return true;
+        }
+        Refuse(call, PhysicsGuard.Fault(v));
+        return false;
+    }
+
+    private bool AcceptAt(Vector3 force, Vector3 position)
+    {
+        if (PhysicsGuard.IsFinite(force) && PhysicsGuard.IsFinite(position))
+        {
+            _refused.Clear(GuardedCall.AddForceAtPosition);
+            return true;
+        }
+        Refuse(GuardedCall.AddForceAtPosition, PhysicsGuard.IsFinite(force) ? $"position {PhysicsGuard.Fault(position)}" : $"force {PhysicsGuard.Fault(force)}");
+        return false;
+    }
+
+    private void Refuse(GuardedCall call, string fault) => Host.Physics.Refuse(this, ref _refused, call, fault);
 
     protected internal override void OnEnable() => Host.Physics.Register(this);
 

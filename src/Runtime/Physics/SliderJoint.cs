@@ -20,14 +20,18 @@ public sealed class SliderJoint : Joint
 
     [NotCopied] private Vector3 _restInConnected;
     [NotCopied] private Vector3 _axisInConnected;
+    private (float, float, float) _goodSpring;
 
     public Vector3 Axis
     {
         get => _axis;
         set
         {
-            _axis = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.Axis))
+            {
+                _axis = value;
+                Rebuild();
+            }
         }
     }
 
@@ -46,8 +50,11 @@ public sealed class SliderJoint : Joint
         get => _minDistance;
         set
         {
-            _minDistance = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.MinDistance))
+            {
+                _minDistance = value;
+                Rebuild();
+            }
         }
     }
 
@@ -56,8 +63,11 @@ public sealed class SliderJoint : Joint
         get => _maxDistance;
         set
         {
-            _maxDistance = value;
-            Rebuild();
+            if (Accept(value, GuardedCall.MaxDistance))
+            {
+                _maxDistance = value;
+                Rebuild();
+            }
         }
     }
 
@@ -71,7 +81,15 @@ public sealed class SliderJoint : Joint
     public JointSpring Spring
     {
         get => _spring;
-        set => _spring = value ?? new JointSpring();
+        set
+        {
+            var spring = value ?? new JointSpring();
+            if (Accept(spring.NonFinite(), GuardedCall.Spring))
+            {
+                _spring = spring;
+                _goodSpring = spring.Values;
+            }
+        }
     }
 
     /// <summary>Offset along the axis from where the joint was made.</summary>
@@ -86,6 +104,18 @@ public sealed class SliderJoint : Joint
             var qb = JointMath.Orientation(BodyB);
             var local = Vector3.Transform(BodyA.Position.ToN() - JointMath.Position(BodyB), Quaternion.Inverse(qb));
             return Vector3.Dot(local - _restInConnected, _axisInConnected);
+        }
+    }
+
+    internal override void KeepSettingsFinite()
+    {
+        if (StillFinite(_spring.NonFinite(), GuardedCall.SpringInPlace, nameof(Spring)))
+        {
+            _goodSpring = _spring.Values;
+        }
+        else
+        {
+            _spring.Values = _goodSpring;
         }
     }
 

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ridgeflip.Runtime.Physics;
@@ -47,6 +48,23 @@ internal sealed class BodyLink(JBody body, Rigidbody? owner, Collider? staticCol
 
     /// <summary>Where a body with locked position axes stood before the engine step in progress.</summary>
     public System.Numerics.Vector3 HeldPosition { get; set; }
+
+    /// <summary>The pose after the last step (or teleport) that left the body sound; a runaway body goes back here.</summary>
+    public JVector GoodPosition;
+
+    public JQuaternion GoodOrientation = JQuaternion.Identity;
+
+    /// <summary>Fixed time before which a further reset of this body is not reported again.</summary>
+    public double QuietUntil = double.NegativeInfinity;
+
+    /// <summary>Refused transform poses, reported once until a good one arrives.</summary>
+    public RefusalLatch Refused;
+
+    public void KeepGoodPose()
+    {
+        GoodPosition = Body.Position;
+        GoodOrientation = Body.Orientation;
+    }
 
     public bool IsStatic => Owner is null;
 }
