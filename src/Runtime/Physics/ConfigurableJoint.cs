@@ -28,7 +28,7 @@ public sealed class ConfigurableJoint : Joint
     private Vector3 _targetPosition;
     private JointDrive _linearDrive = new();
 
-    [NotCopied] private Vector3 _restInConnected;
+    [NotCopied] private LinearServo? _servo;
     private (float, float, float) _goodDrive = (0f, 0f, float.MaxValue);
 
     public JointMotion XMotion { get => _xMotion; set { _xMotion = value; Rebuild(); } }
@@ -148,43 +148,35 @@ public sealed class ConfigurableJoint : Joint
             constraints.Add(h);
         }
 
-        _restInConnected = JointMath.PointIn(JointMath.Connected(world, b), a.Position.ToN());
+        // The drive: a servo that pulls this body's centre towards its rest point on the connected body, moved by
+        // the target in the connected body's axes.
+        _servo = world.CreateConstraint<LinearServo>(b, a);
+        _servo.Initialize(a.Position);
+        constraints.Add(_servo);
     }
 
     internal override void ApplyDrive(float dt)
     {
-        if (BodyA is null || (_linearDrive.Spring == 0f && _linearDrive.Damper == 0f))
+        if (_servo is not { IsValid: true } servo)
         {
             return;
         }
-        var qb = JointMath.Orientation(BodyB);
-        var pb = JointMath.Position(BodyB);
-        var pa = BodyA.Position.ToN();
-        var goal = pb + Vector3.Transform(_restInConnected + _targetPosition, qb);
-        var relVel = BodyA.Velocity.ToN() - JointMath.PointVelocity(BodyB, pa);
-        // Solved along the offset and across it separately, each with the response the bodies have that way.
-        var offset = goal - pa;
-        var along = offset.LengthSquared() > 1e-12f ? Vector3.Normalize(offset) : (relVel.LengthSquared() > 1e-12f ? Vector3.Normalize(relVel) : Vector3.UnitX);
-        var force = Vector3.Zero;
-        var across = relVel - (along * Vector3.Dot(relVel, along));
-        force += along * DriveAlong(along, Vector3.Dot(offset, along), Vector3.Dot(relVel, along), pa, dt);
-        if (across.LengthSquared() > 1e-12f)
+        if (_linearDrive.Spring <= 0f && _linearDrive.Damper <= 0f)
         {
-            var side = Vector3.Normalize(across);
-            force += side * DriveAlong(side, 0f, Vector3.Dot(relVel, side), pa, dt);
+            if (servo.MaximumForce != 0f)
+            {
+                servo.MaximumForce = 0f;
+            }
+            return;
         }
-        float len = force.Length();
-        if (len > _linearDrive.MaximumForce && len > 0f)
+        var (softness, bias) = JointMath.SoftSpring(_linearDrive.Spring, _linearDrive.Damper, dt);
+        servo.MaximumForce = _linearDrive.MaximumForce;
+        servo.Softness = softness;
+        servo.Bias = bias;
+        var target = _targetPosition.ToJ();
+        if (servo.TargetPosition != target)
         {
-            force *= _linearDrive.MaximumForce / len;
+            servo.TargetPosition = target;
         }
-        JointMath.AddForceAt(BodyA, force, pa);
-        JointMath.AddForceAt(BodyB, -force, pa);
-    }
-
-    private float DriveAlong(Vector3 direction, float error, float rate, Vector3 point, float dt)
-    {
-        float inverseMass = JointMath.InverseMassAlong(BodyA, direction, point) + JointMath.InverseMassAlong(BodyB, direction, point);
-        return JointMath.SpringForce(_linearDrive.Spring, _linearDrive.Damper, error, rate, dt, inverseMass);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using Ridgeflip.Runtime.Physics;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
@@ -16,6 +17,8 @@ public sealed class HingeJoint : Joint
     private JointSpring _spring = new();
 
     [NotCopied] private Quaternion _restRelative;
+    [NotCopied] private TwistServo? _servo;
+    [NotCopied] private float _servoTarget;
     [NotCopied] private Vector3 _axisInConnected;
     private (float, float, float) _goodSpring;
     private (float, float) _goodLimits = (-45f, 45f);
@@ -131,6 +134,11 @@ public sealed class HingeJoint : Joint
         {
             constraints.Add(c);
         }
+        // The spring: a servo on the hinge axis, idle until a spring is switched on.
+        _servo = world.CreateConstraint<TwistServo>(a, b);
+        _servo.Initialize(axis);
+        _servoTarget = 0f;
+        constraints.Add(_servo);
         var connected = JointMath.Connected(world, b);
         _restRelative = Quaternion.Inverse(JointMath.Orientation(connected)) * a.Orientation.ToN();
         _axisInConnected = JointMath.DirectionIn(connected, axis.ToN());
@@ -138,20 +146,28 @@ public sealed class HingeJoint : Joint
 
     internal override void ApplyDrive(float dt)
     {
-        if (!_useSpring || BodyA is null)
+        if (_servo is not { IsValid: true } servo)
         {
             return;
         }
-        var qb = JointMath.Orientation(BodyB);
-        var axisWorld = Vector3.Transform(_axisInConnected, qb);
-        float angle = JointMath.TwistDegrees(CurrentDelta(), _axisInConnected) * (MathF.PI / 180f);
-        float target = _spring.TargetPosition * (MathF.PI / 180f);
-        var wa = BodyA.AngularVelocity.ToN();
-        var wb = BodyB?.AngularVelocity.ToN() ?? Vector3.Zero;
-        float rate = Vector3.Dot(wa - wb, axisWorld);
-        float inverseInertia = JointMath.InverseInertiaAbout(BodyA, axisWorld) + JointMath.InverseInertiaAbout(BodyB, axisWorld);
-        float torque = JointMath.SpringForce(_spring.Spring, _spring.Damper, target - angle, rate, dt, inverseInertia);
-        JointMath.AddTorque(BodyA, axisWorld * torque);
-        JointMath.AddTorque(BodyB, -axisWorld * torque);
+        if (!_useSpring || (_spring.Spring <= 0f && _spring.Damper <= 0f))
+        {
+            if (servo.MaximumTorque != 0f)
+            {
+                servo.MaximumTorque = 0f;
+            }
+            return;
+        }
+        var (softness, bias) = JointMath.SoftSpring(_spring.Spring, _spring.Damper, dt);
+        servo.MaximumTorque = float.PositiveInfinity;
+        servo.Softness = softness;
+        servo.Bias = bias;
+        // The engine counts the turn the other way round; its target must also lie within half a turn.
+        float target = -Math.Clamp(_spring.TargetPosition * (MathF.PI / 180f), -MathF.PI, MathF.PI);
+        if (target != _servoTarget)
+        {
+            _servoTarget = target;
+            servo.TargetAngle = (JAngle)target;
+        }
     }
 }

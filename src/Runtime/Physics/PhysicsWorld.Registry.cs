@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         rb.KeepVelocities();
+        RemovePositionLocks(link);
         foreach (var j in _joints)
         {
             if (j.UsesLink(link))
@@ -407,6 +408,11 @@ public sealed partial class PhysicsWorld
         b.Position = position.ToJ();
         b.Orientation = rotation.ToJ();
         link.KeepGoodPose();
+        // A lock holds the plane the body was in; code that moves the body moves the plane with it.
+        if (link.LockedAxes != Vector3.Zero)
+        {
+            RemovePositionLocks(link);
+        }
         foreach (var s in b.Shapes)
         {
             s.UpdateWorldBoundingBox();

@@ -30,8 +30,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _pending = [];
     private int _substep;
     private bool _dampingStale = true;
-    private bool _frozenStale = true;
-    private readonly List<BodyLink> _frozen = [];
     private bool _spinCapStale = true;
     private float _lowestSpinCap;
     private float _dampingSub;
@@ -191,36 +189,6 @@ public sealed partial class PhysicsWorld
     }
 
     internal void MarkDampingStale() => _dampingStale = true;
-
-    internal void MarkFrozenStale() => _frozenStale = true;
-
-    private void NoteFrozenPositions()
-    {
-        if (_frozenStale)
-        {
-            _frozenStale = false;
-            _frozen.Clear();
-            foreach (var link in _moving)
-            {
-                if (link.Owner!.HasFrozenPosition && !link.Owner.IsKinematic)
-                {
-                    _frozen.Add(link);
-                }
-            }
-        }
-        foreach (var link in _frozen)
-        {
-            link.HeldPosition = link.Body.Position.ToN();
-        }
-    }
-
-    private void HoldFrozenPositions()
-    {
-        foreach (var link in _frozen)
-        {
-            Rigidbody.HoldFrozenPosition(link.Body, link.Owner!.FrozenPositionAxes, link.HeldPosition);
-        }
-    }
 
     private void ClampAngularVelocities()
     {

@@ -465,7 +465,7 @@ public sealed class Rigidbody : Component
 
     internal bool HasFrozenPosition => (Effective & RigidbodyConstraints.FreezePosition) != 0;
 
-    /// <summary>Puts the locked coordinates back where they were before the engine step and stops motion along them.</summary>
+    /// <summary>Takes out what the lock constraints' softness let through: locked coordinates back where they were before the engine step, no motion along them.</summary>
     internal static void HoldFrozenPosition(JBody b, Vector3 frozen, Vector3 before)
     {
         ref var d = ref b.Data;
@@ -494,14 +494,13 @@ public sealed class Rigidbody : Component
 
     private RigidbodyConstraints Effective => _constraints | (_freezeRotation ? RigidbodyConstraints.FreezeRotation : 0);
 
-    /// <summary>The rotation locks, for the engine; position locks are held by <see cref="HoldFrozenPosition"/>.</summary>
+    /// <summary>The rotation locks, for the engine; position locks are constraints of the wrapper's own.</summary>
     /// <remarks>
     /// The engine's own position locks zero a body's inverse mass along the locked axis. A body held in a plane
     /// that way, with its turns out of the plane locked too, then has next to no response along the plane's
     /// normal: a contact whose friction direction lies along it gets an effective mass of rounding noise, and the
-    /// reciprocal overflows into infinity times zero (not-a-number) in the solver. Held by the wrapper instead,
-    /// the body keeps its mass in every direction and the locked part of the motion is taken out after each
-    /// engine step.
+    /// reciprocal overflows into infinity times zero (not-a-number) in the solver. Held by a plane constraint to
+    /// the world instead, the body keeps its mass in every direction.
     /// </remarks>
     private MotionAxes AllowedMotion()
     {

@@ -19,6 +19,7 @@ public sealed class SliderJoint : Joint
     private JointSpring _spring = new();
 
     [NotCopied] private Vector3 _restInConnected;
+    [NotCopied] private LinearAxisServo? _servo;
     [NotCopied] private Vector3 _axisInConnected;
     private (float, float, float) _goodSpring;
 
@@ -122,7 +123,8 @@ public sealed class SliderJoint : Joint
     internal override void Build(Jitter2.World world, JBody a, JBody b, Vector3 worldAnchor, List<Constraint> constraints)
     {
         var axis = JointMath.Normalized(Transform.TransformDirection(_axis));
-        var limit = _useLimits ? LinearLimit.FromMinMax(MathF.Min(_minDistance, _maxDistance), MathF.Max(_minDistance, _maxDistance)) : LinearLimit.Full;
+        // The engine measures the connected body's offset from this one, the opposite sign of Position.
+        var limit = _useLimits ? LinearLimit.FromMinMax(-MathF.Max(_minDistance, _maxDistance), -MathF.Min(_minDistance, _maxDistance)) : LinearLimit.Full;
         var joint = new PrismaticJoint(world, a, b, worldAnchor.ToJ(), axis, limit, pinned: true);
         foreach (var c in joint.Constraints)
         {
@@ -131,21 +133,33 @@ public sealed class SliderJoint : Joint
         var connected = JointMath.Connected(world, b);
         _restInConnected = JointMath.PointIn(connected, a.Position.ToN());
         _axisInConnected = JointMath.DirectionIn(connected, axis.ToN());
+        // The spring: a servo along the axis on the connected body, from this body's rest point to its centre.
+        _servo = world.CreateConstraint<LinearAxisServo>(b, a);
+        _servo.Initialize(axis, a.Position, a.Position);
+        constraints.Add(_servo);
     }
 
     internal override void ApplyDrive(float dt)
     {
-        if (!_useSpring || BodyA is null)
+        if (_servo is not { IsValid: true } servo)
         {
             return;
         }
-        var qb = JointMath.Orientation(BodyB);
-        var axisWorld = Vector3.Transform(_axisInConnected, qb);
-        var pa = BodyA.Position.ToN();
-        float rate = Vector3.Dot(BodyA.Velocity.ToN() - JointMath.PointVelocity(BodyB, pa), axisWorld);
-        float inverseMass = JointMath.InverseMassAlong(BodyA, axisWorld, pa) + JointMath.InverseMassAlong(BodyB, axisWorld, pa);
-        float force = JointMath.SpringForce(_spring.Spring, _spring.Damper, _spring.TargetPosition - Position, rate, dt, inverseMass);
-        JointMath.AddForceAt(BodyA, axisWorld * force, pa);
-        JointMath.AddForceAt(BodyB, -axisWorld * force, pa);
+        if (!_useSpring || (_spring.Spring <= 0f && _spring.Damper <= 0f))
+        {
+            if (servo.MaximumForce != 0f)
+            {
+                servo.MaximumForce = 0f;
+            }
+            return;
+        }
+        var (softness, bias) = JointMath.SoftSpring(_spring.Spring, _spring.Damper, dt);
+        servo.MaximumForce = float.PositiveInfinity;
+        servo.Softness = softness;
+        servo.Bias = bias;
+        if (servo.TargetPosition != _spring.TargetPosition)
+        {
+            servo.TargetPosition = _spring.TargetPosition;
+        }
     }
 }

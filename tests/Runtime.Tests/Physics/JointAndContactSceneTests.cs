@@ -31,6 +31,26 @@ public class JointAndContactSceneTests
         Assert.InRange(lowest, -46f, -35f);
     }
 
+    [Theory]
+    [InlineData(-10f, 40f)]
+    [InlineData(-40f, 10f)]
+    public void HingeLimitsHoldTheAngleBetweenMinAndMax(float min, float max)
+    {
+        using var host = NewHost();
+        var anchor = Box(host, new Vector3(0f, 5f, 0f), name: "anchor");
+        anchor.IsKinematic = true;
+        var arm = Box(host, new Vector3(1.5f, 5f, 0f), size: 0.5f, name: "arm");
+        var hinge = arm.SceneObject.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = anchor;
+        hinge.Anchor = new Vector3(-1.5f, 0f, 0f);
+        hinge.Axis = Vector3.UnitZ;
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits { Min = min, Max = max };
+        Run(host, 150);
+        // Gravity swings the arm down, a negative turn about z.
+        Assert.InRange(hinge.Angle, min - 3f, min + 3f);
+    }
+
     [Fact]
     public void JointedBodiesDoNotCollideUnlessTheJointSaysSo()
     {
@@ -51,6 +71,34 @@ public class JointAndContactSceneTests
         Assert.NotEmpty(rec.Collisions);
     }
 
+    // The second row is the rider's hips on its torso spring: so light about the hinge axis that a spring pushed
+    // once per step by its start-of-step speed overshot further every step.
+    [Theory]
+    [InlineData(1f, 0.5f, 60f, 6f)]
+    [InlineData(0.2f, 0.1f, 60f, 6f)]
+    public void HingeSpringTurnsToItsTargetAndStaysThere(float size, float mass, float spring, float damper)
+    {
+        using var host = NewHost();
+        var anchor = Box(host, new Vector3(0f, 5f, 0f), name: "anchor");
+        anchor.IsKinematic = true;
+        var arm = Box(host, new Vector3(0f, 5f, 0f), size: size, mass: mass, name: "arm");
+        arm.UseGravity = false;
+        var hinge = arm.SceneObject.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = anchor;
+        hinge.Axis = Vector3.UnitZ;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring { Spring = spring, Damper = damper, TargetPosition = 30f };
+        float fastest = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step(Step);
+            fastest = MathF.Max(fastest, arm.AngularVelocity.Length());
+        }
+        Assert.Equal(30f, hinge.Angle, 0);
+        Assert.True(arm.AngularVelocity.Length() < 0.01f, $"still turning at {arm.AngularVelocity}");
+        Assert.True(fastest < 20f, $"turned as fast as {fastest} rad/s on the way");
+    }
+
     [Fact]
     public void SliderSpringSettlesAtItsTarget()
     {
@@ -67,6 +115,28 @@ public class JointAndContactSceneTests
         // Gravity sags the spring by m g / k below its target.
         Assert.Equal(0.2f - (9.81f / 400f), slider.Position, 2);
         Assert.Equal(0f, wheel.Transform.Position.X, 3);
+    }
+
+    // The limits bound Position itself: a hanging body stops at MinDistance below where it was made, not at
+    // MaxDistance (the engine counts the offset the other way round).
+    [Theory]
+    [InlineData(-0.05f, 0.2f)]
+    [InlineData(-0.2f, 0.05f)]
+    public void SliderLimitsHoldPositionBetweenMinAndMax(float min, float max)
+    {
+        using var host = NewHost();
+        var frame = Box(host, new Vector3(0f, 5f, 0f), name: "frame");
+        frame.IsKinematic = true;
+        var wheel = Box(host, new Vector3(0f, 4f, 0f), size: 0.5f, name: "wheel");
+        var slider = wheel.SceneObject.AddComponent<SliderJoint>();
+        slider.ConnectedBody = frame;
+        slider.Axis = Vector3.UnitY;
+        slider.UseLimits = true;
+        slider.MinDistance = min;
+        slider.MaxDistance = max;
+        Run(host, 100);
+        Assert.Equal(min, slider.Position, 2);
+        Assert.Equal(4f + min, wheel.Position.Y, 2);
     }
 
     [Fact]

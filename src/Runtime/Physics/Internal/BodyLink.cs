@@ -49,6 +49,12 @@ internal sealed class BodyLink(JBody body, Rigidbody? owner, Collider? staticCol
     /// <summary>Where a body with locked position axes stood before the engine step in progress.</summary>
     public System.Numerics.Vector3 HeldPosition { get; set; }
 
+    /// <summary>The position axes held by <see cref="PositionLocks"/> (1 locked, 0 free).</summary>
+    public System.Numerics.Vector3 LockedAxes { get; set; }
+
+    /// <summary>One plane constraint to the world per locked position axis.</summary>
+    public List<Jitter2.Dynamics.Constraints.Constraint>? PositionLocks { get; set; }
+
     /// <summary>The pose after the last step (or teleport) that left the body sound; a runaway body goes back here.</summary>
     public JVector GoodPosition;
 

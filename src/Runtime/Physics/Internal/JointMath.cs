@@ -69,52 +69,20 @@ internal static class JointMath
         }
     }
 
-    /// <summary>How readily a body turns about a unit world axis: the axis through its inverse world inertia.</summary>
-    public static float InverseInertiaAbout(JBody? b, Vector3 axis)
-    {
-        if (b is null || b.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
-        {
-            return 0f;
-        }
-        var a = axis.ToJ();
-        return JVector.Dot(a, JVector.Transform(a, b.Data.InverseInertiaWorld.ToMatrix()));
-    }
-
-    /// <summary>How readily a body's point moves along a unit world direction when pushed there.</summary>
-    public static float InverseMassAlong(JBody? b, Vector3 direction, Vector3 point)
-    {
-        if (b is null || b.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
-        {
-            return 0f;
-        }
-        var m = b.Data.InverseMassVector.ToN();
-        float linear = Vector3.Dot(m, direction * direction);
-        var arm = Vector3.Cross(point - b.Position.ToN(), direction);
-        return linear + InverseInertiaAbout(b, arm);
-    }
-
     /// <summary>
-    /// A spring and damper as set, except where the bodies are too light for them at this step length: pushed
-    /// harder than the step can follow, an explicit spring overshoots further each step and a damper reverses
-    /// the motion it should slow, so both are held at the most the bodies can take in one step.
+    /// A spring (force per unit of error) and damper (force per unit of speed) as the engine's soft constraint for a
+    /// step of <paramref name="dt"/>: its compliance and the share of the error it corrects per step.
     /// </summary>
     /// <remarks>
-    /// The error is the target minus the current position (units or radians), the rate the relative speed along
-    /// the axis, and the inverse mass that of the relative motion along the axis (inverse inertia for turns).
+    /// Solved inside the engine's iterations, together with the joints and contacts around it, and for the end of
+    /// the step rather than its start: a stiff spring on a light body then slows down instead of overshooting
+    /// further each step, and it feels the mass of whatever hangs on that body through other joints.
     /// </remarks>
-    public static float SpringForce(float spring, float damper, float error, float rate, float dt, float inverseMass)
+    public static (float Softness, float Bias) SoftSpring(float spring, float damper, float dt)
     {
-        if (inverseMass > 0f && dt > 0f)
-        {
-            spring = MathF.Min(spring, MaxSpringStep / (dt * dt * inverseMass));
-            damper = MathF.Min(damper, MaxDamperStep / (dt * inverseMass));
-        }
-        return (spring * error) - (damper * rate);
+        float d = (dt * spring) + damper;
+        return d > 0f ? (1f / d, dt * spring / d) : (0f, 0f);
     }
-
-    // Stable limits of a spring and of a damper integrated one step at a time, with a margin.
-    private const float MaxSpringStep = 2f;
-    private const float MaxDamperStep = 1f;
 
     public static JVector Normalized(Vector3 v)
         => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v).ToJ() : JVector.UnitX;
