@@ -8,8 +8,10 @@ namespace Ridgeflip.EndToEnd.Tests;
 public class BikeRunTests
 {
     private const string Throttle = "0 down Up\n";
-    private const string BackFlip = Throttle + "340 down Left\n410 up Left\n";
-    private const string FrontFlip = Throttle + "330 down Right\n360 up Right\n";
+    private const string BackFlip = Throttle + "355 down Left\n405 up Left\n";
+    private const string FrontFlip = Throttle + "335 down Right\n355 up Right\n";
+    // Off the ramp the bike pitches nose down; a short lean back in the air lands it on the far slope.
+    private const string ToTheFinish = Throttle + "350 down Left\n355 up Left\n";
     // Braking before the table-top jump arrives too slowly to clear the bar on the table.
     private const string IntoTheBar = Throttle + "240 up Up\n240 down Down\n330 up Down\n330 down Up\n";
 
@@ -49,7 +51,7 @@ public class BikeRunTests
         Assert.True(upAngle <= 60, $"tilted {upAngle} degrees");
         Assert.False(five.GetProperty("crash").GetBoolean());
 
-        var track = Ride(dir, Throttle, 200, "track").GetProperty("bike");
+        var track = Ride(dir, Throttle, 240, "track").GetProperty("bike");
         Assert.True(track.GetProperty("onGround").GetBoolean() && !track.GetProperty("inAir").GetBoolean(), track.ToString());
         var jump = Ride(dir, Throttle, 330, "jump").GetProperty("bike");
         Assert.True(jump.GetProperty("inAir").GetBoolean() && !jump.GetProperty("onGround").GetBoolean(), jump.ToString());
@@ -72,7 +74,7 @@ public class BikeRunTests
     {
         using var dir = new TempDir();
         Assert.Equal(3, Ride(dir, Throttle, 245, "three").GetProperty("bike").GetProperty("coinCounter").GetInt32());
-        Assert.Equal(5, Ride(dir, Throttle, 600, "five").GetProperty("bike").GetProperty("coinCounter").GetInt32());
+        Assert.Equal(5, Ride(dir, ToTheFinish, 600, "five").GetProperty("bike").GetProperty("coinCounter").GetInt32());
     }
 
     [Fact]
@@ -137,7 +139,7 @@ public class BikeRunTests
     {
         using var dir = new TempDir();
         dir.Write("data/store.json", """{"format": "ridgeflip-store", "version": 1, "values": {"UnlockedLevels": """ + unlocked + "}}");
-        var root = Ride(dir, Throttle, 600);
+        var root = Ride(dir, ToTheFinish, 600);
         var bike = root.GetProperty("bike");
         Assert.False(bike.GetProperty("isControllable").GetBoolean());
         Assert.False(bike.GetProperty("crash").GetBoolean(), bike.ToString());

@@ -90,10 +90,11 @@ public class BikeRideTests
     {
         using var t = new BikeTrack();
         t.Hold(Key.Up);
-        t.Frames(200);
+        // Past the steps, whose last one throws the bike into a short hop, and before the ramp.
+        t.Frames(240);
         Assert.True(t.Bike.OnGround);
         Assert.False(t.Bike.InAir);
-        t.Frames(130);
+        t.Frames(90);
         Assert.True(t.Bike.InAir);
         Assert.False(t.Bike.OnGround);
     }
@@ -229,7 +230,7 @@ public class BikeRideTests
         using var t = new BikeTrack();
         StaticVariables.LevelCounter = level;
         t.Host.Store.SetInt("UnlockedLevels", unlocked);
-        t.Ride([new Hold(Key.Up, 0, 900)], 900, () => BodyTrigger.finish);
+        t.Ride(BikeTrack.ToTheFinish, 900, () => BodyTrigger.finish);
         Assert.True(BodyTrigger.finish);
         Assert.False(Motorcycle_Controller.crash);
         Assert.False(Motorcycle_Controller.isControllable);

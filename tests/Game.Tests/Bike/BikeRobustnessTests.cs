@@ -47,14 +47,14 @@ public class BikeRobustnessTests(ITestOutputHelper output)
     private const int RideOnFrames = 150;
 
     // Moves of the bike's root as a level controller makes them; frame 0 is right after the clone, before its first
-    // step. From the spawn point 100 along x is inside the landing slope, so the move right after the clone goes to
-    // the flat after the landing instead; the one mid-ride brings the bike back from there to the first flat run.
+    // step, and frame 200 is at speed on the flat past the steps. From the spawn point 100 along x is inside the
+    // landing slope, so the move right after the clone goes to the flat after the landing instead.
     public static TheoryData<string, int> Moves => new()
     {
         { "raised 0.3", 0 }, { "raised 0.8", 0 }, { "raised 1.5", 0 }, { "raised 3", 0 },
-        { "raised 0.3", 120 }, { "raised 0.8", 120 }, { "raised 1.5", 120 }, { "raised 3", 120 },
-        { "turned about y and back", 0 }, { "turned about y and back", 120 },
-        { "moved 120 along x", 0 }, { "moved -100 along x", 450 },
+        { "raised 0.3", 200 }, { "raised 0.8", 200 }, { "raised 1.5", 200 }, { "raised 3", 200 },
+        { "turned about y and back", 0 }, { "turned about y and back", 200 },
+        { "moved 120 along x", 0 }, { "moved 100 along x", 200 },
     };
 
     [Theory]

@@ -22,8 +22,10 @@ internal sealed class BikeTrack : IDisposable
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     // Rides the tests share with the end-to-end scripts (frames at 60 per second, Up held unless said).
-    public static readonly Hold[] BackFlip = [new(Key.Up, 0, 600), new(Key.Left, 340, 410)];
-    public static readonly Hold[] FrontFlip = [new(Key.Up, 0, 600), new(Key.Right, 330, 360)];
+    public static readonly Hold[] BackFlip = [new(Key.Up, 0, 600), new(Key.Left, 355, 405)];
+    public static readonly Hold[] FrontFlip = [new(Key.Up, 0, 600), new(Key.Right, 335, 355)];
+    // Off the ramp the bike pitches nose down; a short lean back in the air lands it on the far slope.
+    public static readonly Hold[] ToTheFinish = [new(Key.Up, 0, 900), new(Key.Left, 350, 355)];
     // Braking before the table-top arrives slowly enough to roll into the bar instead of jumping it.
     public static readonly Hold[] IntoTheBar = [new(Key.Up, 0, 240), new(Key.Down, 240, 330), new(Key.Up, 330, 900)];
 
