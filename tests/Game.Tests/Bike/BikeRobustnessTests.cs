@@ -127,6 +127,10 @@ public class BikeRobustnessTests(ITestOutputHelper output)
             Assert.True(b.Velocity.Length() < 0.5f && b.AngularVelocity.Length() < 2f,
                 $"{b.Name} at {b.Position} still moves at {b.Velocity}, spins at {b.AngularVelocity}");
         }
+        // The camera follows the rider's hand down and stays above the track with it.
+        var camera = t.Host.Find("Main Camera")!.Transform.Position;
+        float? ground = RideChecks.GroundHeight(t.Host, camera);
+        Assert.True(ground is { } g && camera.Y > g + 1f, $"camera at {camera}, ground under it at {ground}");
     }
 
     private static readonly string[] Steps = ["step 0.05", "step 0.1", "step 0.15"];
