@@ -39,36 +39,6 @@ internal static class JointMath
         return angle * (180f / MathF.PI);
     }
 
-    public static Vector3 PointVelocity(JBody? b, Vector3 point)
-    {
-        if (b is null)
-        {
-            return Vector3.Zero;
-        }
-        var v = b.Velocity.ToN();
-        var w = b.AngularVelocity.ToN();
-        return v + Vector3.Cross(w, point - b.Position.ToN());
-    }
-
-    public static void AddTorque(JBody? b, Vector3 torque)
-    {
-        if (b is not null && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
-        {
-            b.Torque += torque.ToJ();
-            b.SetActivationState(true);
-        }
-    }
-
-    public static void AddForceAt(JBody? b, Vector3 force, Vector3 point)
-    {
-        if (b is not null && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
-        {
-            var f = force.ToJ();
-            var p = point.ToJ();
-            b.AddForce(f, p);
-        }
-    }
-
     /// <summary>
     /// A spring (force per unit of error) and damper (force per unit of speed) as the engine's soft constraint for a
     /// step of <paramref name="dt"/>: its compliance and the share of the error it corrects per step.
