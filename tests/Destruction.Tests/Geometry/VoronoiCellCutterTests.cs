@@ -30,6 +30,17 @@ public class VoronoiCellCutterTests
         }, iter: 200);
     }
 
+    // Fixed samples of the two tests above that once failed, named in the comment by what went wrong.
+    [Theory]
+    // A seed outside the box lost its cell to a bisector, the tolerance kept corners where the cell ran
+    // out, the box face carrying none of them was dropped and the cell reopened far beyond the box.
+    [InlineData(1422283, 40, 1f)]
+    public void FracturesThatOnceLeftTheBoxStayInsideAndFillIt(int seed, int count, float scale)
+    {
+        (double total, double box, double area) = FractureRotatedBox(seed, count, scale);
+        Assert.True(Math.Abs(total - box) <= 1e-3 * box + CornerJitter.Radius * area, $"shards hold {total}, box {box}, surface {area}");
+    }
+
     // Cuts a box of random proportions, places the shards in a randomly rotated and moved object, and
     // checks every corner lies in the box; returns the shards' volume, the box's and the shards' surface.
     private static (double Total, double Box, double Area) FractureRotatedBox(int seed, int count, float scale)
