@@ -17,6 +17,14 @@ public static class CornerSearch
     public const float Epsilon = 0.001f;
 
     /// <summary>
+    /// Squared length of two normals' cross product at or below which they count as parallel. A pair
+    /// this close can give no triple that passes the determinant test (|det| is at most the cross
+    /// product's length for unit normals), so it only spares the solve: a coarser limit would throw away
+    /// real corners where the bisectors towards two close seeds meet at a shallow angle.
+    /// </summary>
+    public const float ParallelLimit = Epsilon * Epsilon / 4f;
+
+    /// <summary>
     /// Visits every triple i &lt; j &lt; k, i outermost, and appends each accepted corner to
     /// <paramref name="corners"/> and i, j, k to <paramref name="triples"/>. Both lists are cleared first.
     /// </summary>
@@ -71,7 +79,7 @@ public static class CornerSearch
 
     /// <summary>False when the two normals are too near parallel for any corner on both planes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool PairMeets(in Vector4 pi, in Vector4 pj) => LengthSquared(Cross(pi, pj)) > Epsilon;
+    public static bool PairMeets(in Vector4 pi, in Vector4 pj) => LengthSquared(Cross(pi, pj)) > ParallelLimit;
 
     /// <summary>
     /// The meeting point of three planes, with the degeneracy tests in their fixed order. Both searches
@@ -82,7 +90,7 @@ public static class CornerSearch
         Vector3 nij = Cross(pi, pj);
         Vector3 njk = Cross(pj, pk);
         Vector3 nki = Cross(pk, pi);
-        if (LengthSquared(nij) <= Epsilon || LengthSquared(njk) <= Epsilon || LengthSquared(nki) <= Epsilon)
+        if (LengthSquared(nij) <= ParallelLimit || LengthSquared(njk) <= ParallelLimit || LengthSquared(nki) <= ParallelLimit)
         {
             t = default;
             return false;

@@ -158,6 +158,7 @@ public sealed class IncrementalCornerSearch
         Span<float> lanes = stackalloc float[3 * Lanes];
         Span<int> witnesses = stackalloc int[Lanes];
         var epsilon = Vector256.Create(Epsilon);
+        var parallel = Vector256.Create(CornerSearch.ParallelLimit);
         var minusOne = Vector256.Create(-1f);
         var kx = Vector256.Create(plane.X);
         var ky = Vector256.Create(plane.Y);
@@ -178,7 +179,7 @@ public sealed class IncrementalCornerSearch
             float kix = plane.Y * _z[i] - plane.Z * _y[i];
             float kiy = plane.Z * _x[i] - plane.X * _z[i];
             float kiz = plane.X * _y[i] - plane.Y * _x[i];
-            if (kix * kix + kiy * kiy + kiz * kiz <= Epsilon)
+            if (kix * kix + kiy * kiy + kiz * kiz <= CornerSearch.ParallelLimit)
             {
                 continue;
             }
@@ -204,8 +205,8 @@ public sealed class IncrementalCornerSearch
                 var ijy = iz * jx - ix * jz;
                 var ijz = ix * jy - iy * jx;
                 var det = ix * jkx + iy * jky + iz * jkz;
-                var valid = Vector256.GreaterThan(ijx * ijx + ijy * ijy + ijz * ijz, epsilon)
-                    & Vector256.GreaterThan(jkx * jkx + jky * jky + jkz * jkz, epsilon)
+                var valid = Vector256.GreaterThan(ijx * ijx + ijy * ijy + ijz * ijz, parallel)
+                    & Vector256.GreaterThan(jkx * jkx + jky * jky + jkz * jkz, parallel)
                     & Vector256.GreaterThan(Vector256.Abs(det), epsilon)
                     & Vector256.LessThan(laneIndex, Vector256.Create(last - j0)).AsSingle();
                 uint validBits = valid.ExtractMostSignificantBits();

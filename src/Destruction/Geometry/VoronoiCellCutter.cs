@@ -193,6 +193,11 @@ public sealed partial class VoronoiCellCutter
 
     private void CalculateVertsSeeded(Vector3 seed)
     {
+        // A seed inside the box lies in its own cell, so that cell never vanishes. A seed outside it can
+        // lose its whole cell while the inside test's tolerance still accepts a cluster of corners where
+        // the cell ran out; planes that carry none of those would be dropped though they bound the cell,
+        // and it would open up beyond the box. Only such cells are checked for having vanished.
+        bool mayVanish = !OriginInsideAll(CollectionsMarshal.AsSpan(Planes));
         float maxDistance = float.PositiveInfinity;
         for (int i = 1; i < SortedVoronoiPoints.Count; i++)
         {
@@ -212,9 +217,52 @@ public sealed partial class VoronoiCellCutter
                 break;
             }
 
+            if (mayVanish && HasVanished())
+            {
+                Vertices.Clear();
+                PlaneIndices.Clear();
+                break;
+            }
+
             ReorderPlanes();
             maxDistance = GetMaxDistance();
         }
+    }
+
+    private static bool OriginInsideAll(ReadOnlySpan<Vector4> planes)
+    {
+        foreach (Vector4 plane in planes)
+        {
+            if (plane.W > 0f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The centre of a convex cell's corners lies inside it; when the corners are only the tolerance's
+    // leftovers of an empty cell, the cell's planes have no common point and some plane rejects it.
+    private bool HasVanished()
+    {
+        ReadOnlySpan<Vector3> corners = CollectionsMarshal.AsSpan(_rawCorners);
+        Vector3 sum = Vector3.Zero;
+        foreach (Vector3 corner in corners)
+        {
+            sum += corner;
+        }
+
+        Vector3 centre = sum / corners.Length;
+        foreach (Vector4 plane in CollectionsMarshal.AsSpan(Planes))
+        {
+            if (CornerSearch.PlaneValue(plane, centre) > 0f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Fills <see cref="Vertices"/> (offset corners) and <see cref="PlaneIndices"/> from <see cref="Planes"/>.</summary>

@@ -50,6 +50,25 @@ public class CornerSearchTests
     }
 
     [Fact]
+    public void PlanesMeetingAtAShallowAngleKeepTheCornersOfTheirEdge()
+    {
+        // A roof over the box, its two halves a little more than a degree apart, ridge at y = 0.4.
+        var left = new Vector4(Vector3.Normalize(new Vector3(-0.01f, 1f, 0f)), 0f);
+        var right = new Vector4(Vector3.Normalize(new Vector3(0.01f, 1f, 0f)), 0f);
+        left.W = -0.4f * left.Y;
+        right.W = -0.4f * right.Y;
+        var corners = new List<Vector3>();
+        var triples = new List<int>();
+
+        CornerSearch.Plain([.. UnitBox, left, right], corners, triples);
+
+        foreach (float z in (float[])[0.5f, -0.5f])
+        {
+            Assert.Contains(corners, c => Vector3.Distance(c, new Vector3(0f, 0.4f, z)) < 1e-5f);
+        }
+    }
+
+    [Fact]
     public void CornerOnAPlaneThatDoesNotDefineItIsAccepted()
     {
         // The corner (0.5, 0.5, 0.5) of the box lies exactly on this slanted plane.

@@ -30,6 +30,22 @@ public class VoronoiCellCutterTests
         }, iter: 200);
     }
 
+    // A seed outside the box lost its cell to a bisector, the tolerance kept corners where the cell ran
+    // out, the box face carrying none of them was dropped and the cell reopened far beyond the box.
+    [Fact]
+    public void VanishedCellOfASeedOutsideTheBoxMakesNoShardBeyondIt() => AssertFilledUpToTheCornerOffsets(1422283, 40, 1f);
+
+    // Seen from far seeds, the bisectors towards two close seeds meet at about a degree; the corners on
+    // their edge were taken for a parallel pair and lost, and 0.15% of the box with them.
+    [Fact]
+    public void BisectorsMeetingAtAShallowAngleKeepTheCornersOfTheirEdge() => AssertFilledUpToTheCornerOffsets(-55767726, 5, 9.916541f);
+
+    private static void AssertFilledUpToTheCornerOffsets(int seed, int count, float scale)
+    {
+        (double total, double box, double area) = FractureRotatedBox(seed, count, scale);
+        Assert.True(Math.Abs(total - box) <= 1e-3 * box + CornerJitter.Radius * area, $"shards hold {total}, box {box}, surface {area}");
+    }
+
     // Cuts a box of random proportions, places the shards in a randomly rotated and moved object, and
     // checks every corner lies in the box; returns the shards' volume, the box's and the shards' surface.
     private static (double Total, double Box, double Area) FractureRotatedBox(int seed, int count, float scale)
