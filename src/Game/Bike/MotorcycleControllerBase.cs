@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgeflip.Game.Ads;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game;
@@ -204,7 +205,7 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
     private void ReadInput()
     {
         var input = Host.Input;
-        if (input.PlayInputBlocked)
+        if (AdNetworks.HoldsControls(Host))
         {
             // An open advertisement card owns the input: the bike sees every control released.
             BikeRules.ReadDesktop(0f, 0f, false, false, ref leftORright, ref right, ref left, ref accelerate, ref brake);

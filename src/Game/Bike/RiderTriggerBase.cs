@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ridgeflip.Game.Ads;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game;
@@ -80,7 +81,7 @@ public abstract class RiderTriggerBase<TSelf> : Component
     protected override void OnUpdate()
     {
         var input = Host.Input;
-        if (!finish || input.PlayInputBlocked)
+        if (!finish || AdNetworks.HoldsControls(Host))
         {
             return;
         }
