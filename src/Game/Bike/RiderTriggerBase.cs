@@ -35,8 +35,8 @@ public abstract class RiderTriggerBase<TSelf> : Component
         FindPanels();
         finish = false;
         lvlCount = Host.Store.GetInt("Level");
-        winText = BikeScene.RequireComponent<TextLabel>(Host, "win text");
-        crashText = BikeScene.RequireComponent<TextLabel>(Host, "crash text");
+        winText = BikeScene.RequireComponent<TextLabel>(Host, BikeScene.WinText);
+        crashText = BikeScene.RequireComponent<TextLabel>(Host, BikeScene.CrashText);
         winText.Enabled = false;
         crashText.Enabled = false;
         winText.MaterialColor = winTextColor;
