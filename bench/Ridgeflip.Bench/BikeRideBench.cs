@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Session;
 using Ridgeflip.Game;
 using Ridgeflip.Runtime;
 

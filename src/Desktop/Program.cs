@@ -1,4 +1,6 @@
+using Ridgeflip.Desktop.Backend;
 using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Session;
 
 namespace Ridgeflip.Desktop;
 
@@ -36,12 +38,6 @@ public static class Program
         {
             return HeadlessRunner.Run(options, Console.Error);
         }
-        var windowed = WindowedRunners.Find();
-        if (windowed is null)
-        {
-            Console.Error.WriteLine("Ridgeflip: this build has no window backend; run with --headless.");
-            return 3;
-        }
-        return windowed.Run(options, Console.Error);
+        return new WindowedRunner().Run(options, Console.Error);
     }
 }

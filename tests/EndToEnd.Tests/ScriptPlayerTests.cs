@@ -1,4 +1,4 @@
-using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Session;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.EndToEnd.Tests;

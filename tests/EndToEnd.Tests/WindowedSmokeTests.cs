@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
-using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Session;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.EndToEnd.Tests;

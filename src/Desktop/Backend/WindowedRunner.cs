@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Ridgeflip.Desktop.Cli;
 using Ridgeflip.Runtime;
+using Ridgeflip.Session;
 
 namespace Ridgeflip.Desktop.Backend;
 
@@ -15,14 +15,15 @@ namespace Ridgeflip.Desktop.Backend;
 /// none) caps them further, and RIDGEFLIP_VSYNC=0 turns vsync off (for measuring). F3, or
 /// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes.
 /// </remarks>
-public sealed class WindowedRunner : IWindowedRunner
+public sealed class WindowedRunner
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    /// <summary>Frames of the last run and the scene draw calls of its last frame (for the benchmark).</summary>
-    public static (long Frames, int DrawCalls) LastRun { get; private set; }
+    /// <summary>Frames of this runner's last run and the scene draw calls of its last frame (for the benchmark).</summary>
+    public (long Frames, int DrawCalls) LastRun { get; private set; }
 
+    /// <summary>Opens the window and plays until it closes (or <see cref="RunOptions.Frames"/> pass); returns the exit code.</summary>
     public int Run(RunOptions options, TextWriter error)
     {
         if (NoDisplayReason() is { } reason)
@@ -50,7 +51,7 @@ public sealed class WindowedRunner : IWindowedRunner
         {
             return 4;
         }
-        SynthSounds.RegisterAll(host.Audio.Clips);
+        run.Session.Modules.RegisterSounds(host.Audio.Clips);
         if (RaylibAudioBackend.TryOpen(host.Log) is { } audio)
         {
             host.Audio.UseBackend(audio);
@@ -132,7 +133,7 @@ public sealed class WindowedRunner : IWindowedRunner
         {
             LastRun = (frame, renderer.DrawCalls);
             host.Store.Flush();
-            if (options.DumpStateFile is not null && !OutputPaths.WriteDump(host, options.DumpStateFile, error))
+            if (options.DumpStateFile is not null && !OutputPaths.WriteDump(run.Session, options.DumpStateFile, error))
             {
                 exit = 5;
             }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Ridgeflip.Session;
 
 namespace Ridgeflip.Desktop.Cli;
 

@@ -12,6 +12,24 @@ public static class BikeScene
     public const string PlayerTag = "Player";
     public const string GroundTag = "Ground";
 
+    // Objects of the level scene that the bike and the rider look up by name.
+    public const string MobileButtons = "mobile buttons";
+    public const string BackflipParticle = "backflip particle";
+    public const string FrontflipParticle = "frontflip particle";
+    public const string ScoreText = "score text";
+    public const string CoinText = "coin text";
+    public const string LevelText = "level text";
+    public const string WinText = "win text";
+    public const string CrashText = "crash text";
+    public const string Helicopter = "Helicopter";
+
+    /// <summary>Every object the bike's code looks up by name, so content checks hold a scene to the same list.</summary>
+    public static IReadOnlyList<string> RequiredObjects { get; } =
+    [
+        SpawnPoint, MobileButtons, BackflipParticle, FrontflipParticle, ScoreText, CoinText, LevelText, WinText, CrashText,
+        Helicopter, Camera.MainCameraName,
+    ];
+
     /// <summary>The layer numbers content puts the bike and the rider on.</summary>
     public const int MotorcycleLayerNumber = 8;
     public const int RagdollLayerNumber = 9;

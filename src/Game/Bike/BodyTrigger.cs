@@ -10,14 +10,14 @@ public sealed class BodyTrigger : RiderTriggerBase<BodyTrigger>
 {
     public InGameUI ingame = null!;
 
-    protected override void FindPanels() => ingame = BikeScene.RequireComponent<InGameUI>(Host, "mobile buttons");
+    protected override void FindPanels() => ingame = BikeScene.RequireComponent<InGameUI>(Host, BikeScene.MobileButtons);
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Name == "Start")
         {
             Host.Log.Info("insde heli");
-            BikeScene.RequireComponent<AnimationPlayer>(Host, "Helicopter").Enabled = true;
+            BikeScene.RequireComponent<AnimationPlayer>(Host, BikeScene.Helicopter).Enabled = true;
         }
 
         if (other.CompareTag("Finish") && !Motorcycle_Controller.crash)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgeflip.Game.Ads;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game;
@@ -144,20 +145,20 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
         crashed = false;
         isControllable = true;
 
-        mobileButtons = BikeScene.Require(Host, "mobile buttons").Transform;
+        mobileButtons = BikeScene.Require(Host, BikeScene.MobileButtons).Transform;
         throttleTexture = BikeScene.ChildComponent<UiButton>(mobileButtons, "throttle");
         brakeTexture = BikeScene.ChildComponent<UiButton>(mobileButtons, "brake");
         leftTexture = BikeScene.ChildComponent<UiButton>(mobileButtons, "left");
         rightTexture = BikeScene.ChildComponent<UiButton>(mobileButtons, "right");
 
-        backflipParticle = BikeScene.RequireComponent<ParticleEmitter>(Host, "backflip particle");
-        frontflipParticle = BikeScene.RequireComponent<ParticleEmitter>(Host, "frontflip particle");
+        backflipParticle = BikeScene.RequireComponent<ParticleEmitter>(Host, BikeScene.BackflipParticle);
+        frontflipParticle = BikeScene.RequireComponent<ParticleEmitter>(Host, BikeScene.FrontflipParticle);
 
-        scoreText = BikeScene.RequireComponent<TextLabel>(Host, "score text");
+        scoreText = BikeScene.RequireComponent<TextLabel>(Host, BikeScene.ScoreText);
         scoreText.Text = "SCORE : " + Decimal(score);
-        coinText = BikeScene.RequireComponent<TextLabel>(Host, "coin text");
+        coinText = BikeScene.RequireComponent<TextLabel>(Host, BikeScene.CoinText);
         coinText.Text = "COINS : " + Decimal(coinCounter);
-        levelText = BikeScene.RequireComponent<TextLabel>(Host, "level text");
+        levelText = BikeScene.RequireComponent<TextLabel>(Host, BikeScene.LevelText);
         levelText.Text = "LEVEL : " + Decimal(LevelLabelNumber);
 
         scoreText.MaterialColor = scoreTextColor;
@@ -204,7 +205,7 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
     private void ReadInput()
     {
         var input = Host.Input;
-        if (input.PlayInputBlocked)
+        if (AdNetworks.HoldsControls(Host))
         {
             // An open advertisement card owns the input: the bike sees every control released.
             BikeRules.ReadDesktop(0f, 0f, false, false, ref leftORright, ref right, ref left, ref accelerate, ref brake);
@@ -252,7 +253,7 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
     /// <summary>Points the main camera's follower at a new target.</summary>
     protected void SetCameraTarget(Transform target)
     {
-        var camera = BikeScene.Require(Host, "Main Camera");
+        var camera = BikeScene.Require(Host, Camera.MainCameraName);
         if (is2D)
         {
             BikeScene.Component<Follow2D>(camera).Target = target;

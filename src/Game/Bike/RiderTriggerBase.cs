@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ridgeflip.Game.Ads;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game;
@@ -34,8 +35,8 @@ public abstract class RiderTriggerBase<TSelf> : Component
         FindPanels();
         finish = false;
         lvlCount = Host.Store.GetInt("Level");
-        winText = BikeScene.RequireComponent<TextLabel>(Host, "win text");
-        crashText = BikeScene.RequireComponent<TextLabel>(Host, "crash text");
+        winText = BikeScene.RequireComponent<TextLabel>(Host, BikeScene.WinText);
+        crashText = BikeScene.RequireComponent<TextLabel>(Host, BikeScene.CrashText);
         winText.Enabled = false;
         crashText.Enabled = false;
         winText.MaterialColor = winTextColor;
@@ -80,7 +81,7 @@ public abstract class RiderTriggerBase<TSelf> : Component
     protected override void OnUpdate()
     {
         var input = Host.Input;
-        if (!finish || input.PlayInputBlocked)
+        if (!finish || AdNetworks.HoldsControls(Host))
         {
             return;
         }

@@ -60,9 +60,6 @@ public sealed class InputService
     /// <summary>Phone mode: the left mouse button also counts as the first touch.</summary>
     public bool MouseActsAsTouch { get; set; }
 
-    /// <summary>When true, the game may not act on play input (an advertisement card is open).</summary>
-    public bool PlayInputBlocked { get; set; }
-
     public IReadOnlyList<Touch> Touches => _touches;
 
     public int TouchCount => _touches.Count;

@@ -1,4 +1,4 @@
-using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Session;
 using Ridgeflip.Runtime;
 
 namespace Destruction.Standard.Tests.Demo;
@@ -10,7 +10,7 @@ public sealed class DemoSceneTests
     {
         var session = GameSession.Create(new HostOptions { Seed = seed }, Path.Combine(AppContext.BaseDirectory, "content"), null);
         Assert.Empty(session.Content.Errors);
-        session.Host.Scenes.LoadNow(DestructionHooks.DemoScene);
+        session.Host.Scenes.LoadNow(DestructionModule.DemoScene);
         return session;
     }
 
@@ -43,7 +43,7 @@ public sealed class DemoSceneTests
         host.Gui.Press("Flatten");
         host.Run(60);
 
-        Assert.Equal(0, DestructionHooks.LiveBreakables(host));
+        Assert.Equal(0, DestructionModule.LiveBreakables(host));
         var shards = host.AllObjects().Where(o => o.Name == "Split shard").ToList();
         Assert.Equal(ShardPool.ShardsUsed(host), shards.Count);
         Assert.All(shards, s => Assert.Contains(s.GetComponent<MeshRenderer>()!.Color, colours));
@@ -56,13 +56,13 @@ public sealed class DemoSceneTests
         using var session = Load();
         var host = session.Host;
         var foundations = host.FindObjectsOfType<BoxFracture>().Where(f => f.Transform.LocalPosition.Y < -7f).ToList();
-        int before = DestructionHooks.LiveBreakables(host);
+        int before = DestructionModule.LiveBreakables(host);
         host.Run(40);
         host.Gui.Press("Destroy Foundations");
         host.Run(60);
 
         Assert.All(foundations, f => Assert.False(f.SceneObject.Exists()));
-        Assert.InRange(DestructionHooks.LiveBreakables(host), 1, before - foundations.Count);
+        Assert.InRange(DestructionModule.LiveBreakables(host), 1, before - foundations.Count);
         Assert.Equal(0, host.Log.ErrorCount);
     }
 }

@@ -28,14 +28,14 @@ public class BikeRideTests
         t.Frames(70);
         float startX = t.BodyPosition.X;
         Ridgeflip.Game.Ads.AdNetworks.Of(t.Host).Video.Show();
-        Assert.True(t.Host.Input.PlayInputBlocked);
+        Assert.True(Ridgeflip.Game.Ads.AdNetworks.HoldsControls(t.Host));
         t.Hold(Key.Up);
         t.Frames(150);
-        Assert.True(t.Host.Input.PlayInputBlocked);
+        Assert.True(Ridgeflip.Game.Ads.AdNetworks.HoldsControls(t.Host));
         Assert.False(t.Bike.Accelerate);
         Assert.True(MathF.Abs(t.BodyPosition.X - startX) < 1f, $"moved {t.BodyPosition.X - startX} behind the video");
         t.Frames(180);
-        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.False(Ridgeflip.Game.Ads.AdNetworks.HoldsControls(t.Host));
         Assert.True(t.BodyPosition.X - startX >= 5f, $"moved only {t.BodyPosition.X - startX} once the video ended");
     }
 

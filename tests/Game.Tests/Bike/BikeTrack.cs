@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Session;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game.Tests.Bike;

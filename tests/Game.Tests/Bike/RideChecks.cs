@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Ridgeflip.Desktop.Cli;
+using Ridgeflip.Session;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game.Tests.Bike;
@@ -88,7 +88,7 @@ internal static class RideChecks
                 }
             }
         }
-        return NonFinite(StateDump.Capture(host), "dump");
+        return NonFinite(SessionModules.Standard().Dump.Capture(host), "dump");
     }
 
     /// <summary>The path of the first non-finite number in a JSON tree, or null.</summary>

@@ -45,11 +45,11 @@ public class AdCardViewTests
 
         Assert.True(t.Host.Ui.Press(close));
         t.Frames(1);
-        Assert.True(t.Host.Input.PlayInputBlocked);
+        Assert.True(t.Ads.PlayInputBlocked);
         t.Host.Ui.Release(close);
         t.Frames(1);
         Assert.Null(t.Ads.FullScreenCard);
-        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.False(t.Ads.PlayInputBlocked);
         Assert.Null(t.Host.Find("Ad Card"));
     }
 

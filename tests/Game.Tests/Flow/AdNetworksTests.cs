@@ -74,18 +74,18 @@ public class AdNetworksTests
         var card = Assert.IsType<AdCard>(t.Ads.FullScreenCard);
         Assert.Equal(AdCardKind.Interstitial, card.Kind);
         Assert.Equal(AdCard.CloseCaption, card.ButtonCaption);
-        Assert.True(t.Host.Input.PlayInputBlocked);
+        Assert.True(t.Ads.PlayInputBlocked);
         Assert.False(t.Ads.Banner.IsInterstitialReady());
 
         t.Seconds(1);
         Assert.True(t.Ads.Banner.IsInterstitialReady());
         t.Frames(4 * AdTestHost.Fps - 1);
         Assert.True(card.IsOpen);
-        Assert.True(t.Host.Input.PlayInputBlocked);
+        Assert.True(t.Ads.PlayInputBlocked);
         t.Frames(1);
         Assert.False(card.IsOpen);
         Assert.Null(t.Ads.FullScreenCard);
-        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.False(t.Ads.PlayInputBlocked);
     }
 
     [Fact]
@@ -101,10 +101,10 @@ public class AdNetworksTests
         t.Frames(1);
         Assert.True(card.IsOpen);
         t.Ads.RequestClose(card);
-        Assert.True(t.Host.Input.PlayInputBlocked);
+        Assert.True(t.Ads.PlayInputBlocked);
         t.Frames(1);
         Assert.False(card.IsOpen);
-        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.False(t.Ads.PlayInputBlocked);
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public class AdNetworksTests
             t.Frames(1);
         }
         Assert.Equal([expected], results);
-        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.False(t.Ads.PlayInputBlocked);
         Assert.True(video.IsReady("rewardedVideo"));
     }
 
@@ -172,7 +172,7 @@ public class AdNetworksTests
         partner.ShowInterstitial(partner.DefaultPlacement);
         partner.ShowRewardedVideo(partner.DefaultPlacement);
         Assert.Null(t.Ads.FullScreenCard);
-        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.False(t.Ads.PlayInputBlocked);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public class AdNetworksTests
         Assert.False(banner.IsVisible(t.Host.Time.UnscaledNow));
         t.Seconds(1);
         Assert.True(banner.IsVisible(t.Host.Time.UnscaledNow));
-        Assert.False(t.Host.Input.PlayInputBlocked);
+        Assert.False(t.Ads.PlayInputBlocked);
         t.Ads.Banner.ShowBanner(BannerSize.Standard, BannerPosition.TopCenter, 0f, "defaultBanner");
         Assert.Same(banner, Assert.Single(t.Ads.Banners));
         Assert.Equal(2, t.Ads.Calls.Count(c => c == "banner.ShowBanner"));

@@ -9,9 +9,8 @@ namespace Ridgeflip.Game.Ads;
 /// <remarks>
 /// Everything runs on the host's unscaled clock, so a paused game still sees ads load and close, and a
 /// headless run (fixed frame time) repeats exactly. Timers, button presses and result reports are
-/// settled once per frame right after input is read, before any component runs, and the play-input
-/// block on <see cref="InputService.PlayInputBlocked"/> follows the open full-screen card. Nothing goes
-/// over the network.
+/// settled once per frame right after input is read, before any component runs, and
+/// <see cref="PlayInputBlocked"/> follows the open full-screen card. Nothing goes over the network.
 /// </remarks>
 public sealed class AdNetworks : IFrameSystem
 {
@@ -55,6 +54,12 @@ public sealed class AdNetworks : IFrameSystem
         host.AddSystem(created);
         return created;
     }
+
+    /// <summary>True while a full-screen card is open: the game may not act on play input.</summary>
+    public bool PlayInputBlocked { get; private set; }
+
+    /// <summary>Whether an open card of that host's networks holds the controls (false when it has none).</summary>
+    public static bool HoldsControls(Host host) => host.GetSystem<AdNetworks>()?.PlayInputBlocked == true;
 
     public IBannerNetwork Banner => _banner;
 
@@ -130,7 +135,7 @@ public sealed class AdNetworks : IFrameSystem
                 }
             }
         }
-        _host.Input.PlayInputBlocked = FullScreenCard is not null;
+        PlayInputBlocked = FullScreenCard is not null;
         SyncView();
     }
 
@@ -154,7 +159,7 @@ public sealed class AdNetworks : IFrameSystem
         double duration = kind == AdCardKind.Video ? VideoSeconds : InterstitialSeconds;
         var card = new AdCard(network, kind, test, Now, duration, headline) { OnResult = onResult };
         FullScreenCard = card;
-        _host.Input.PlayInputBlocked = true;
+        PlayInputBlocked = true;
         return card;
     }
 

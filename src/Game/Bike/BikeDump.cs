@@ -1,28 +1,12 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
-using Ridgeflip.Desktop.Cli;
-using Ridgeflip.Game;
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Bike;
+namespace Ridgeflip.Game;
 
-/// <summary>Fills the state dump's "bike" field and names the content the bike relies on for --check.</summary>
+/// <summary>The state dump's "bike" field.</summary>
 internal static class BikeDump
 {
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        StateDump.Register("bike", Capture);
-        RequiredContent.Template("Motorcycle", typeof(Motorcycle_Controller));
-        RequiredContent.Scene("BikeTest");
-        foreach (var name in new[] { "cube", "mobile buttons", "backflip particle", "frontflip particle", "score text", "coin text", "level text", "win text", "crash text", "Helicopter", "Main Camera" })
-        {
-            RequiredContent.Object("BikeTest", name);
-        }
-        RequiredContent.Tag("BikeTest", "Ground");
-    }
-
     /// <summary>The bike that became active last, or null when there is none in the scene.</summary>
     internal static JsonNode? Capture(Host host)
     {
@@ -34,8 +18,8 @@ internal static class BikeDump
         var p = bike.body.Position;
         var up = bike.body.Transform.Up;
         Component?[] joints = [bike.leftHand, bike.rightHand, bike.leftFoot, bike.rightFoot, bike.hips];
-        var win = host.Find("win text")?.GetComponent<TextLabel>();
-        var crashText = host.Find("crash text")?.GetComponent<TextLabel>();
+        var win = host.Find(BikeScene.WinText)?.GetComponent<TextLabel>();
+        var crashText = host.Find(BikeScene.CrashText)?.GetComponent<TextLabel>();
         return new JsonObject
         {
             ["score"] = Motorcycle_Controller.score,

@@ -1,6 +1,6 @@
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 /// <summary>
 /// What a headless and a windowed run share before their first frame: the script read, the session made,
@@ -50,7 +50,7 @@ internal sealed class PreparedRun : IDisposable
         }
         if (options.Level is { } level)
         {
-            GameState.SetLevel(level);
+            Game.GameModule.ChooseLevel(level);
         }
         return new PreparedRun(session, scene, script);
     }

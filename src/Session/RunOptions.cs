@@ -1,4 +1,4 @@
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 /// <summary>A PNG of the frame <paramref name="Frame"/> written to <paramref name="File"/>.</summary>
 public sealed record ScreenshotRequest(long Frame, string File);

@@ -1,6 +1,6 @@
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 /// <summary>
 /// A run without a window: fixed frame time, input from a script, the log on stderr, and the state dump
@@ -37,7 +37,7 @@ public static class HeadlessRunner
             host.Step();
         }
 
-        if (options.DumpStateFile is not null && !OutputPaths.WriteDump(host, options.DumpStateFile, error))
+        if (options.DumpStateFile is not null && !OutputPaths.WriteDump(run.Session, options.DumpStateFile, error))
         {
             return 5;
         }

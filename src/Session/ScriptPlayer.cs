@@ -1,6 +1,6 @@
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 /// <summary>
 /// Presses (<paramref name="down"/>) or releases the control that <c>ui:NAME</c> names in the current scene;
@@ -26,8 +26,8 @@ public sealed class ScriptPlayer
         _file = file;
     }
 
-    /// <summary>Pressers for <c>ui:NAME</c>, asked in order; the immediate-mode layer adds its own after the widgets'.</summary>
-    public static List<UiPresser> UiPressers { get; } = [PressWidget];
+    /// <summary>Pressers for <c>ui:NAME</c>, asked in order: the widgets, then the immediate-mode buttons.</summary>
+    private static readonly UiPresser[] UiPressers = [PressWidget, PressGuiButton];
 
     private static bool PressWidget(Host host, string name, bool down)
     {
@@ -43,6 +43,20 @@ public sealed class ScriptPlayer
         else
         {
             host.Ui.Release(obj);
+        }
+        return true;
+    }
+
+    /// <summary>A press of an immediate-mode button by caption: the click lands in this frame's draw pass.</summary>
+    private static bool PressGuiButton(Host host, string caption, bool down)
+    {
+        if (!host.Gui.HasButton(caption))
+        {
+            return false;
+        }
+        if (down)
+        {
+            host.Gui.Press(caption);
         }
         return true;
     }
@@ -74,7 +88,7 @@ public sealed class ScriptPlayer
                     bool down = e.Action == ScriptAction.Down;
                     if (e.Input.UiName is { } name)
                     {
-                        if (!UiPressers.Exists(p => p(host, name, down)))
+                        if (!Array.Exists(UiPressers, p => p(host, name, down)))
                         {
                             host.Log.Error($"Script {_file}:{e.Line}: nothing named '{name}' to press in scene '{host.Scenes.ActiveSceneName}'.");
                         }

@@ -1,4 +1,4 @@
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 /// <summary>
 /// The files a run writes (the state dump, screenshots), checked before its first frame so that a path
@@ -57,11 +57,11 @@ internal static class OutputPaths
     }
 
     /// <summary>Writes the state dump; false with the reason on <paramref name="error"/> when the file system refuses it.</summary>
-    public static bool WriteDump(Runtime.Host host, string path, TextWriter error)
+    public static bool WriteDump(GameSession session, string path, TextWriter error)
     {
         try
         {
-            StateDump.Write(host, path);
+            session.Dump.Write(session.Host, path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

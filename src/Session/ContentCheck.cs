@@ -1,6 +1,6 @@
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 /// <summary><c>--check</c>: reads every scene and template, builds each scene once, checks the required names.</summary>
 public static class ContentCheck
@@ -16,7 +16,7 @@ public static class ContentCheck
         using var session = GameSession.Create(new HostOptions { Headless = true, Seed = options.Seed ?? 0 }, options.ContentPath, null);
         var faults = new List<string>(session.Content.Errors.Select(e => e.ToString()));
         faults.AddRange(session.Content.TryBuildEveryScene(session.Host));
-        faults.AddRange(RequiredContent.Check(session.Content));
+        faults.AddRange(session.Modules.Required.Check(session.Content));
 
         foreach (var f in faults)
         {

@@ -1,36 +1,31 @@
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ridgeflip.Game;
-using Ridgeflip.Game.Ads;
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Cli;
-
-/// <summary>Writes one field of the state dump from a host; null writes a JSON null.</summary>
-public delegate JsonNode? DumpField(Host host);
+namespace Ridgeflip.Session;
 
 /// <summary>
 /// The state dump of <c>--dump-state</c>: one JSON object whose fields are written, in order, by named
-/// contributors. Fields are added over time and never removed; game code that owns a field (the bike,
-/// the level controller, the destruction library) registers its writer here under that field's name.
+/// writers. Fields are added over time and never removed; the part of the program that owns a field
+/// (the bike, the level, the destruction library) registers its writer with the session.
 /// </summary>
-public static class StateDump
+public sealed class StateDump
 {
-    private static readonly List<(string Name, DumpField Write)> Fields = [];
+    private readonly List<(string Name, Func<Host, JsonNode?> Write)> _fields = [];
 
-    static StateDump()
+    /// <summary>A dump with the fields every run writes; the game's and the library's fields keep their places until they fill them.</summary>
+    public StateDump()
     {
         Register("scene", h => h.Scenes.ActiveSceneName);
         Register("frame", h => h.Time.FrameCount + 1);
         Register("time", h => h.Time.Now);
         Register("timeScale", h => h.Time.TimeScale);
         Register("store", Store);
-        Register("state", SharedState);
+        Register("state", _ => new JsonObject());
         Register("bike", _ => null);
         Register("level", _ => null);
         Register("shardsUsed", _ => 0);
-        Register("ads", h => new JsonArray([.. (h.GetSystem<AdNetworks>()?.Calls ?? []).Select(c => JsonValue.Create(c))]));
+        Register("ads", _ => new JsonArray());
         Register("logCounts", h => new JsonObject
         {
             ["info"] = h.Log.InfoCount,
@@ -38,49 +33,31 @@ public static class StateDump
             ["error"] = h.Log.ErrorCount,
         });
         Register("objects", h => h.ObjectCount);
-        Register("loop", LoopCounters);
     }
 
     /// <summary>The field names in the order they are written.</summary>
-    public static IEnumerable<string> FieldNames
-    {
-        get
-        {
-            lock (Fields)
-            {
-                return [.. Fields.Select(f => f.Name)];
-            }
-        }
-    }
+    public IEnumerable<string> FieldNames => [.. _fields.Select(f => f.Name)];
 
     /// <summary>Sets the writer of a field: a known field keeps its place, a new one goes last.</summary>
-    public static void Register(string name, DumpField write)
+    public void Register(string name, Func<Host, JsonNode?> write)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(write);
-        lock (Fields)
+        int i = _fields.FindIndex(f => f.Name == name);
+        if (i >= 0)
         {
-            int i = Fields.FindIndex(f => f.Name == name);
-            if (i >= 0)
-            {
-                Fields[i] = (name, write);
-            }
-            else
-            {
-                Fields.Add((name, write));
-            }
+            _fields[i] = (name, write);
+        }
+        else
+        {
+            _fields.Add((name, write));
         }
     }
 
-    public static JsonObject Capture(Host host)
+    public JsonObject Capture(Host host)
     {
-        (string Name, DumpField Write)[] fields;
-        lock (Fields)
-        {
-            fields = [.. Fields];
-        }
         var obj = new JsonObject();
-        foreach (var (name, write) in fields)
+        foreach (var (name, write) in _fields)
         {
             JsonNode? value;
             try
@@ -99,7 +76,7 @@ public static class StateDump
     }
 
     /// <summary>Writes the dump to <paramref name="path"/> through a temporary file, so a reader never sees half of it.</summary>
-    public static void Write(Host host, string path)
+    public void Write(Host host, string path)
     {
         var json = Capture(host).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         string full = Path.GetFullPath(path);
@@ -132,34 +109,5 @@ public static class StateDump
             store[key] = value;
         }
         return store;
-    }
-
-    /// <summary>Every class-wide field of the shared game-state record, by name.</summary>
-    private static JsonNode SharedState(Host host)
-    {
-        var state = new JsonObject();
-        var type = GameState.StaticVariablesType;
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral).OrderBy(f => f.Name, StringComparer.Ordinal))
-        {
-            state[f.Name] = JsonSerializer.SerializeToNode(f.GetValue(null), f.FieldType);
-        }
-        return state;
-    }
-
-    private static JsonNode? LoopCounters(Host host)
-    {
-        var counter = host.FindObjectOfType<LoopCounter>();
-        if (counter is null)
-        {
-            return null;
-        }
-        return new JsonObject
-        {
-            ["framesCounted"] = counter.FramesCounted,
-            ["fixedSteps"] = counter.FixedSteps,
-            ["callsMade"] = counter.CallsMade,
-            ["lastCallFrame"] = counter.LastCallFrame,
-            ["lastOffset"] = counter.LastOffset,
-        };
     }
 }

@@ -1,6 +1,6 @@
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Backend;
+namespace Ridgeflip.Game;
 
 /// <summary>
 /// The game's sounds, synthesised at start: short, soft-edged tones and noises that content refers to by

@@ -1,25 +1,19 @@
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 /// <summary>
 /// The scenes, objects, tags and templates the code relies on, checked by <c>--check</c>. Each part of the
-/// game adds the names it looks up, so a renamed object in a content file is caught before a run.
+/// program adds the names it looks up, so a renamed object in a content file is caught before a run.
 /// </summary>
-public static class RequiredContent
+public sealed class RequiredContent
 {
-    private static readonly List<(string What, Func<Runtime.ContentLibrary, string?> Check)> Rules = [];
-
-    static RequiredContent()
-    {
-        Object("LoopTest", "Loop", typeof(Game.LoopCounter));
-        Template("LoopMarker");
-    }
+    private readonly List<(string What, Func<Runtime.ContentLibrary, string?> Check)> _rules = [];
 
     /// <summary>The scene must be listed and load without a fault.</summary>
-    public static void Scene(string scene)
+    public void Scene(string scene)
         => Add($"scene '{scene}'", lib => lib.IsSceneValid(scene) ? null : $"the scene '{scene}' is missing or has faults");
 
     /// <summary>The scene must hold an object of that name (at any depth), with a component of the type if one is given.</summary>
-    public static void Object(string scene, string name, Type? component = null)
+    public void Object(string scene, string name, Type? component = null)
         => Add($"object '{name}' in scene '{scene}'", lib =>
         {
             if (!lib.IsSceneValid(scene))
@@ -39,12 +33,12 @@ public static class RequiredContent
         });
 
     /// <summary>The scene must hold an object with that tag.</summary>
-    public static void Tag(string scene, string tag)
+    public void Tag(string scene, string tag)
         => Add($"tag '{tag}' in scene '{scene}'", lib => lib.ObjectsOf(scene).Any(o => o.Tag == tag) ? null
             : $"scenes/{scene}.scene.json: the code looks for an object tagged '{tag}', which the scene does not have");
 
     /// <summary>The template must load, with a component of the type on its root if one is given.</summary>
-    public static void Template(string name, Type? component = null)
+    public void Template(string name, Type? component = null)
         => Add($"template '{name}'", lib =>
         {
             var t = lib.GetTemplate(name);
@@ -57,19 +51,14 @@ public static class RequiredContent
         });
 
     /// <summary>Any other rule: returns a fault, or null when the content is fine.</summary>
-    public static void Add(string what, Func<Runtime.ContentLibrary, string?> check)
+    public void Add(string what, Func<Runtime.ContentLibrary, string?> check)
     {
-        lock (Rules)
-        {
-            Rules.Add((what, check));
-        }
+        ArgumentException.ThrowIfNullOrWhiteSpace(what);
+        ArgumentNullException.ThrowIfNull(check);
+        _rules.Add((what, check));
     }
 
-    internal static List<string> Check(Runtime.ContentLibrary library)
-    {
-        lock (Rules)
-        {
-            return [.. Rules.Select(r => r.Check(library)).OfType<string>()];
-        }
-    }
+    /// <summary>The faults of that content, one line each; empty when every rule holds.</summary>
+    public List<string> Check(Runtime.ContentLibrary library)
+        => [.. _rules.Select(r => r.Check(library)).OfType<string>()];
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ridgeflip.Runtime;
 
-namespace Ridgeflip.Desktop.Cli;
+namespace Ridgeflip.Session;
 
 public enum ScriptAction
 {
