@@ -32,7 +32,6 @@ public sealed class WindowedRunner : IWindowedRunner
         }
         var hostOptions = new HostOptions
         {
-            Headless = false,
             Seed = options.Seed ?? Environment.TickCount,
             FrameTime = options.FrameTime,
             ScreenWidth = DefaultWidth,

@@ -22,7 +22,7 @@ public sealed class Scheduler
 
     internal void Schedule(Component owner, string methodName, float delay, float interval)
     {
-        var info = Host.FindMethod(owner.GetType(), methodName, 0);
+        var info = ComponentDescription.Of(owner.GetType()).MessageMethod(methodName, 0);
         if (info is null)
         {
             _host.Log.Error($"Scheduled call: '{owner.GetType().Name}' on '{owner.Name}' has no method '{methodName}'.");
