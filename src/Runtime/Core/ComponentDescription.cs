@@ -16,8 +16,8 @@ internal enum ComponentCallbacks
 
 /// <summary>
 /// What the runtime reads of a type by reflection, found once per type and cached: the callbacks it overrides,
-/// the fields a clone copies, the settings content may write, and the methods messages, scheduled calls and
-/// bindings may call.
+/// its authoring name, the fields a clone copies, the settings content may write, and the methods messages,
+/// scheduled calls and bindings may call.
 /// </summary>
 /// <remarks>
 /// Describes components, and also the settings classes inside them and scene objects (a binding may call a
@@ -36,6 +36,8 @@ internal sealed class ComponentDescription
     {
         _type = type;
         Callbacks = FindCallbacks(type);
+        AuthoringName = type.GetCustomAttribute<AuthoringNameAttribute>()?.Name;
+        SingleInstance = type.IsDefined(typeof(SingleInstanceAttribute), true);
         Fields = FindFields(type);
         _settings = FindSettings(type);
     }
@@ -47,6 +49,12 @@ internal sealed class ComponentDescription
     }
 
     public ComponentCallbacks Callbacks { get; }
+
+    /// <summary>The name content may use instead of the type name (<see cref="AuthoringNameAttribute"/>).</summary>
+    public string? AuthoringName { get; }
+
+    /// <summary>At most one on an object (<see cref="SingleInstanceAttribute"/>).</summary>
+    public bool SingleInstance { get; }
 
     /// <summary>Every instance field below <see cref="EngineObject"/>, derived type first: what a clone copies.</summary>
     public CopiedField[] Fields { get; }

@@ -26,6 +26,7 @@ internal sealed class Lifecycle
     private readonly List<EngineObject> _destroyAtEndOfFrame = [];
     private readonly List<(EngineObject Target, double Due)> _delayedDestroy = [];
     private long _componentCounter;
+    private long _unsettledWarningFrame = -1;
 
     public Lifecycle(Log log, TimeService time, RoutineRunner routines, Scheduler scheduler, SceneGraph graph)
     {
@@ -40,7 +41,7 @@ internal sealed class Lifecycle
     /// <summary>
     /// Starts the components that became active since the last start phase. Starts that queue further
     /// components (a clone made in a start callback) run in the same phase, up to <see cref="MaxStartRounds"/>
-    /// rounds; what is still pending then is named in a warning and starts in the next phase.
+    /// rounds; what is still pending then is named in a warning (once a frame) and starts in the next phase.
     /// </summary>
     public void RunStartPhase()
     {
@@ -76,6 +77,11 @@ internal sealed class Lifecycle
 
     private void WarnUnsettled()
     {
+        if (_unsettledWarningFrame == _time.FrameCount)
+        {
+            return;
+        }
+        _unsettledWarningFrame = _time.FrameCount;
         const int shown = 5;
         var names = _pendingStart.Where(c => !c.IsDestroyed).Select(c => $"{c.GetType().Name} on '{SafePath(c)}'").Distinct().ToList();
         string list = string.Join(", ", names.Take(shown)) + (names.Count > shown ? $" and {names.Count - shown} more" : string.Empty);

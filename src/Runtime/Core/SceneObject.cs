@@ -135,7 +135,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"'{type.Name}' is not a concrete component type.", nameof(type));
         }
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
-        if (type.IsDefined(typeof(SingleInstanceAttribute), true))
+        if (ComponentDescription.Of(type).SingleInstance)
         {
             foreach (var existing in _components)
             {
