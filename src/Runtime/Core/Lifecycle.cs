@@ -88,16 +88,17 @@ internal sealed class Lifecycle
         _log.Warning($"The start phase did not settle after {MaxStartRounds} rounds (starts keep adding components); still pending: {list}.");
     }
 
-    public void RunFixedUpdate() => RunPhase(_fixedUpdate, static c => c.OnFixedUpdate());
+    public void RunFixedUpdate() => RunPhase<FixedUpdateCall>(_fixedUpdate, requireStarted: true);
 
-    public void RunUpdate() => RunPhase(_update, static c => c.OnUpdate());
+    public void RunUpdate() => RunPhase<UpdateCall>(_update, requireStarted: true);
 
-    public void RunLateUpdate() => RunPhase(_lateUpdate, static c => c.OnLateUpdate());
+    public void RunLateUpdate() => RunPhase<LateUpdateCall>(_lateUpdate, requireStarted: true);
 
     /// <summary>One immediate-mode pass; components draw from their creation on, before they start.</summary>
-    public void RunGui() => RunPhase(_gui, static c => c.OnGui(), requireStarted: false);
+    public void RunGui() => RunPhase<GuiCall>(_gui, requireStarted: false);
 
-    private void RunPhase(PhaseList list, Action<Component> call, bool requireStarted = true)
+    // The callback is a struct type argument so each phase's loop is compiled with its call made directly.
+    private void RunPhase<TCall>(PhaseList list, bool requireStarted) where TCall : struct, IPhaseCall
     {
         var items = list.Items;
         int count = items.Count;
@@ -110,13 +111,38 @@ internal sealed class Lifecycle
             }
             try
             {
-                call(c);
+                default(TCall).Run(c);
             }
             catch (Exception ex)
             {
                 _log.ReportException(c, list.CallbackName, ex);
             }
         }
+    }
+
+    private interface IPhaseCall
+    {
+        void Run(Component c);
+    }
+
+    private readonly struct FixedUpdateCall : IPhaseCall
+    {
+        public void Run(Component c) => c.OnFixedUpdate();
+    }
+
+    private readonly struct UpdateCall : IPhaseCall
+    {
+        public void Run(Component c) => c.OnUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IPhaseCall
+    {
+        public void Run(Component c) => c.OnLateUpdate();
+    }
+
+    private readonly struct GuiCall : IPhaseCall
+    {
+        public void Run(Component c) => c.OnGui();
     }
 
     // Component callbacks.
