@@ -37,8 +37,8 @@ public sealed partial class Host : IDisposable
         Log = new Log(() => Time.FrameCount);
         Random = new GameRandom(Options.Seed);
         Input = new InputService { ScreenWidth = Options.ScreenWidth, ScreenHeight = Options.ScreenHeight };
-        Routines = new RoutineRunner(this);
-        Scheduler = new Scheduler(this);
+        Routines = new RoutineRunner(Log, Time);
+        Scheduler = new Scheduler(Log, Time, Routines);
         Objects = new SceneGraph(this);
         Lifecycle = new Lifecycle(Log, Time, Routines, Scheduler, Objects);
         Messages = new Messenger(Log, Routines);
