@@ -28,7 +28,7 @@ public class BikeRideBench
     public void Setup()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        _session = GameSession.Create(new HostOptions { Seed = 1, Headless = true }, content, null);
+        _session = GameSession.Create(new HostOptions { Seed = 1 }, content, null);
         _session.Host.Scenes.LoadNow(TrackScene);
         _session.Host.Step();
         _session.Host.Input.SetKey(Key.Up, true);

@@ -18,7 +18,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new Host(new HostOptions { Seed = 1, Headless = true });
+        _host = new Host(new HostOptions { Seed = 1 });
         for (int i = 0; i < ObjectCount; i++)
         {
             var obj = _host.CreateObject("Spinner " + i);

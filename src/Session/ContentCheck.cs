@@ -13,7 +13,7 @@ public static class ContentCheck
             return 2;
         }
         // No echo: the faults are printed once, below, in a form that names file and field.
-        using var session = GameSession.Create(new HostOptions { Headless = true, Seed = options.Seed ?? 0 }, options.ContentPath, null);
+        using var session = GameSession.Create(new HostOptions { Seed = options.Seed ?? 0 }, options.ContentPath, null);
         var faults = new List<string>(session.Content.Errors.Select(e => e.ToString()));
         faults.AddRange(session.Content.TryBuildEveryScene(session.Host));
         faults.AddRange(session.Modules.Required.Check(session.Content));

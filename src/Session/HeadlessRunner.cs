@@ -13,7 +13,6 @@ public static class HeadlessRunner
     {
         var hostOptions = new HostOptions
         {
-            Headless = true,
             Seed = options.Seed ?? Environment.TickCount,
             FrameTime = options.FrameTime,
         };

@@ -33,7 +33,6 @@ public sealed class WindowedRunner
         }
         var hostOptions = new HostOptions
         {
-            Headless = false,
             Seed = options.Seed ?? Environment.TickCount,
             FrameTime = options.FrameTime,
             ScreenWidth = DefaultWidth,

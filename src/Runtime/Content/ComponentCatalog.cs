@@ -33,10 +33,9 @@ public sealed class ComponentCatalog
                 {
                     Add(type.FullName, type);
                 }
-                var authoring = type.GetCustomAttribute<AuthoringNameAttribute>();
-                if (authoring is not null)
+                if (ComponentDescription.Of(type).AuthoringName is { } authoring)
                 {
-                    _byAuthoringName[authoring.Name] = type;
+                    _byAuthoringName[authoring] = type;
                 }
             }
         }

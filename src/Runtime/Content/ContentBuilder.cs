@@ -9,7 +9,7 @@ internal static class ContentBuilder
     public static SceneObject BuildObjects(BuildContext context, ObjectSpec spec, Transform? parent, bool asTemplate)
     {
         var host = context.Host;
-        var obj = asTemplate ? host.CreateTemplate(spec.Name) : host.NewObjectForBuild(spec.Name);
+        var obj = asTemplate ? host.CreateTemplate(spec.Name) : host.Objects.NewObjectForBuild(spec.Name);
         obj.Tag = spec.Tag;
         obj.Layer = spec.Layer;
         obj.SetActiveSilently(spec.Active);
@@ -82,7 +82,7 @@ internal static class ContentBuilder
         }
         foreach (var root in roots)
         {
-            host.ActivateNewHierarchy(root);
+            host.Lifecycle.ActivateNewHierarchy(root);
         }
     }
 

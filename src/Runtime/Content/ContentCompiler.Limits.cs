@@ -126,7 +126,7 @@ internal sealed partial class ContentCompiler
         object? fresh = null;
         foreach (var name in ColliderSizes)
         {
-            var member = SettableMember.Find(c.Type, name);
+            var member = ComponentDescription.Of(c.Type).Setting(name);
             if (member is null)
             {
                 continue;

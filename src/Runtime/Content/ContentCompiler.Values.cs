@@ -384,7 +384,7 @@ internal sealed partial class ContentCompiler
                 return null;
             }
         }
-        var method = FindBindableMethod(receiverType, methodValue.Text!, argumentType);
+        var method = ComponentDescription.Of(receiverType).FindBindable(methodValue.Text!, KindOf(argumentType), null, _eventDataType);
         if (method is null)
         {
             string wanted = argumentType is null ? "no parameter" : $"one parameter that takes {ArgumentKind(argumentType)}";
@@ -420,39 +420,11 @@ internal sealed partial class ContentCompiler
         }
     }
 
+    private static BindingArgumentKind KindOf(Type? t) => t is null ? BindingArgumentKind.None : t == typeof(double) ? BindingArgumentKind.Number
+        : t == typeof(string) ? BindingArgumentKind.Text : t == typeof(bool) ? BindingArgumentKind.Flag : BindingArgumentKind.Reference;
+
     private static string ArgumentKind(Type t) => t == typeof(double) ? "a number" : t == typeof(string) ? "a text"
         : t == typeof(bool) ? "a flag" : "an object reference";
-
-    /// <summary>A public method the binding may call: no parameter without an argument, else one that takes the argument.</summary>
-    internal static MethodInfo? FindBindableMethod(Type receiverType, string name, Type? argumentType)
-    {
-        foreach (var m in receiverType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name != name || m.IsGenericMethodDefinition)
-            {
-                continue;
-            }
-            var ps = m.GetParameters();
-            if (argumentType is null ? ps.Length == 0 : ps.Length == 1 && Accepts(ps[0].ParameterType, argumentType))
-            {
-                return m;
-            }
-        }
-        return null;
-    }
-
-    private static bool Accepts(Type parameter, Type argument)
-    {
-        if (argument == typeof(double))
-        {
-            return parameter == typeof(float) || parameter == typeof(double) || parameter == typeof(int) || parameter == typeof(long);
-        }
-        if (argument == typeof(SceneObject))
-        {
-            return !parameter.IsValueType && (typeof(EngineObject).IsAssignableFrom(parameter) || parameter.IsAssignableFrom(typeof(EngineObject)));
-        }
-        return parameter == argument;
-    }
 }
 
 /// <summary>A checked binding; a reference argument becomes the component the method's parameter asks for.</summary>
@@ -479,11 +451,23 @@ internal sealed class BindingValue(BindingFactories factories, Type bindingType,
 
 internal sealed partial class ContentCompiler
 {
-    /// <summary>A widget event is written as the list of its bindings.</summary>
+    /// <summary>The data the event being compiled passes to its bindings; null outside an event.</summary>
+    private Type? _eventDataType;
+
+    /// <summary>A widget event is written as the list of its bindings; a binding without a constant may take the pointer data.</summary>
     private ValueSpec? Event(ContentJson v, ObjectSpec holder, string field)
     {
-        var list = Collection(typeof(List<Binding>), typeof(Binding), v, holder, field);
-        return list is null ? null : new EventValue((CollectionValue)list);
+        var outer = _eventDataType;
+        _eventDataType = typeof(PointerEventData);
+        try
+        {
+            var list = Collection(typeof(List<Binding>), typeof(Binding), v, holder, field);
+            return list is null ? null : new EventValue((CollectionValue)list);
+        }
+        finally
+        {
+            _eventDataType = outer;
+        }
     }
 }
 

@@ -273,7 +273,7 @@ internal sealed partial class ContentCompiler
         foreach (var (key, value) in settings.Members)
         {
             string field = prefix + "." + key;
-            var member = SettableMember.Find(type, key);
+            var member = ComponentDescription.Of(type).Setting(key);
             if (member is null)
             {
                 Fault(value.Line, holder.Path, field, $"'{type.Name}' has no public setting '{key}'");

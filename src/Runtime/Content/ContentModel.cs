@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Ridgeflip.Runtime;
 
@@ -64,65 +63,6 @@ internal sealed class ComponentSpec
 
     /// <summary>The settings block, compiled once every object of the file is known.</summary>
     public ContentJson? RawSettings { get; set; }
-}
-
-/// <summary>A public field or settable property of a component or settings class.</summary>
-internal sealed class SettableMember
-{
-    private SettableMember(MemberInfo member, Type type)
-    {
-        Member = member;
-        Type = type;
-    }
-
-    public MemberInfo Member { get; }
-
-    public Type Type { get; }
-
-    public string Name => Member.Name;
-
-    public object? Get(object target) => Member switch
-    {
-        FieldInfo f => f.GetValue(target),
-        PropertyInfo p => p.GetValue(target),
-        _ => null,
-    };
-
-    public void Set(object target, object? value)
-    {
-        switch (Member)
-        {
-            case FieldInfo f:
-                f.SetValue(target, value);
-                break;
-            case PropertyInfo p:
-                p.SetValue(target, value);
-                break;
-        }
-    }
-
-    /// <summary>
-    /// The member content may set: public instance fields that are neither read-only nor engine handles,
-    /// and public properties with a public setter, declared below <see cref="Component"/> for components.
-    /// </summary>
-    public static SettableMember? Find(Type type, string name)
-    {
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-            var f = t.GetField(name, flags);
-            if (f is not null)
-            {
-                return f.IsInitOnly || f.IsDefined(typeof(NotCopiedAttribute)) ? null : new SettableMember(f, f.FieldType);
-            }
-            var p = t.GetProperty(name, flags);
-            if (p is not null)
-            {
-                return p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 ? new SettableMember(p, p.PropertyType) : null;
-            }
-        }
-        return null;
-    }
 }
 
 internal sealed record MemberAssignment(SettableMember Member, ValueSpec Value, int Line);

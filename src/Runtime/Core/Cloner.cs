@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Ridgeflip.Runtime;
 
@@ -19,7 +18,6 @@ public sealed class CopiedByValueAttribute : Attribute;
 /// </remarks>
 internal static class Cloner
 {
-    private static readonly ConditionalWeakTable<Type, FieldInfo[]> FieldCache = new();
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -50,7 +48,7 @@ internal static class Cloner
     private static SceneObject CopyObjects(Host host, Transform source, Transform? parent, Dictionary<object, object> map)
     {
         var src = source.SceneObject;
-        var obj = host.NewObjectForBuild(src.Name);
+        var obj = host.Objects.NewObjectForBuild(src.Name);
         obj.Tag = src.Tag;
         obj.Layer = src.Layer;
         obj.SetActiveSilently(src.ActiveSelf);
@@ -85,11 +83,11 @@ internal static class Cloner
             var copy = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
             copy.IsDestroyed = false;
             copy.IsMarkedForDestroy = false;
-            foreach (var f in Fields(c.GetType()))
+            foreach (var f in ComponentDescription.Of(c.GetType()).Fields)
             {
-                if (f.IsDefined(typeof(NotCopiedAttribute)))
+                if (f.NotCopied)
                 {
-                    f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                    f.Field.SetValue(copy, f.Default);
                 }
             }
             target.AttachComponent(copy);
@@ -107,12 +105,13 @@ internal static class Cloner
 
     private static void RemapFields(object copy, Dictionary<object, object> map)
     {
-        foreach (var f in Fields(copy.GetType()))
+        foreach (var cf in ComponentDescription.Of(copy.GetType()).Fields)
         {
-            if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsInitOnly && f.FieldType.IsValueType)
+            if (!cf.Remapped)
             {
                 continue;
             }
+            var f = cf.Field;
             var value = f.GetValue(copy);
             if (value is null)
             {
@@ -177,19 +176,6 @@ internal static class Cloner
     }
 
     private static bool NeedsRemap(Type t) => t.IsDefined(typeof(CopiedByValueAttribute));
-
-    private static FieldInfo[] Fields(Type type) => FieldCache.GetValue(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var b = t; b is not null && b != typeof(EngineObject) && b != typeof(object); b = b.BaseType)
-        {
-            foreach (var f in b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                list.Add(f);
-            }
-        }
-        return [.. list];
-    });
 
     /// <summary>The copy of a component: same path below the root, same component index.</summary>
     public static Component FindCounterpart(SceneObject originalRoot, SceneObject copyRoot, SceneObject owner, int index)

@@ -63,7 +63,7 @@ public abstract class Component : EngineObject
             _enabled = value;
             if (_sceneObject is not null && !IsDestroyed)
             {
-                Host.OnComponentEnabledChanged(this);
+                Host.Lifecycle.OnComponentEnabledChanged(this);
             }
         }
     }
@@ -132,7 +132,7 @@ public abstract class Component : EngineObject
     public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine, null);
 
     /// <summary>Starts the routine returned by the component's own method of that name.</summary>
-    public Routine? StartRoutine(string methodName) => Host.StartRoutineByName(this, methodName, null);
+    public Routine? StartRoutine(string methodName) => Host.Messages.StartRoutineByName(this, methodName, null);
 
     public void StopRoutine(Routine? routine) => Host.Routines.Stop(routine);
 

@@ -22,8 +22,8 @@ public sealed partial class Host
         Store = new PersistentStore(Log, () => Time.UnscaledNow);
         Audio = new AudioService(this);
         Ui = new UiSystem(this);
-        Tweens = new TweenService(this);
-        Platform = new PlatformService(this);
+        Tweens = new TweenService(Log, Time);
+        Platform = new PlatformService(Log, Store, Quit);
         // Order matters within a hook: pointer events first, tweens before audio picks up the frame's poses,
         // and the store last so a flush at the end of a frame sees every write of it.
         AddSystem(Ui);

@@ -61,6 +61,13 @@ public sealed class Log
         Written?.Invoke(e);
     }
 
+    /// <summary>Logs an exception from a callback with the object, the component and the callback.</summary>
+    internal void ReportException(Component c, string callback, Exception ex)
+    {
+        string obj = c.IsDestroyed ? c.GetType().Name : Lifecycle.SafePath(c);
+        Error($"{ex.GetType().Name} in {c.GetType().Name}.{callback} on '{obj}': {ex.Message}");
+    }
+
     /// <summary>True when some line holds the text.</summary>
     public bool Contains(string text, LogLevel? level = null)
         => _entries.Exists(e => (level is null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));

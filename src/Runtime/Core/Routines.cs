@@ -55,10 +55,15 @@ public sealed class Routine
 /// </remarks>
 public sealed class RoutineRunner
 {
-    private readonly Host _host;
+    private readonly Log _log;
+    private readonly TimeService _time;
     private readonly List<Routine> _routines = [];
 
-    internal RoutineRunner(Host host) => _host = host;
+    internal RoutineRunner(Log log, TimeService time)
+    {
+        _log = log;
+        _time = time;
+    }
 
     public int Count => _routines.Count;
 
@@ -68,7 +73,7 @@ public sealed class RoutineRunner
         var r = new Routine(owner, body, methodName);
         if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
         {
-            _host.Log.Error($"Routine '{methodName ?? "routine"}' could not start: '{owner.Name}' is inactive.");
+            _log.Error($"Routine '{methodName ?? "routine"}' could not start: '{owner.Name}' is inactive.");
             r.IsRunning = false;
             return r;
         }
@@ -144,11 +149,11 @@ public sealed class RoutineRunner
         switch (r.Waiting)
         {
             case null:
-                return _host.Time.FrameCount >= r.ResumeFrame;
+                return _time.FrameCount >= r.ResumeFrame;
             case WaitSeconds:
-                return _host.Time.Now + TimeService.Epsilon >= r.ResumeAt;
+                return _time.Now + TimeService.Epsilon >= r.ResumeAt;
             case WaitRealSeconds:
-                return _host.Time.UnscaledNow + TimeService.Epsilon >= r.ResumeAt;
+                return _time.UnscaledNow + TimeService.Epsilon >= r.ResumeAt;
             case WaitUntil w:
                 return w.Condition();
             case Routine inner:
@@ -167,7 +172,7 @@ public sealed class RoutineRunner
         }
         catch (Exception ex)
         {
-            _host.ReportException(r.Owner, r.MethodName ?? "routine", ex);
+            _log.ReportException(r.Owner, r.MethodName ?? "routine", ex);
             more = false;
         }
         if (!more)
@@ -180,11 +185,11 @@ public sealed class RoutineRunner
         {
             case WaitSeconds ws:
                 r.Waiting = ws;
-                r.ResumeAt = _host.Time.Now + ws.Seconds;
+                r.ResumeAt = _time.Now + ws.Seconds;
                 break;
             case WaitRealSeconds wr:
                 r.Waiting = wr;
-                r.ResumeAt = _host.Time.UnscaledNow + wr.Seconds;
+                r.ResumeAt = _time.UnscaledNow + wr.Seconds;
                 break;
             case IEnumerator nested:
                 r.Waiting = Start(r.Owner, nested, null);
@@ -194,7 +199,7 @@ public sealed class RoutineRunner
                 break;
             default:
                 r.Waiting = null;
-                r.ResumeFrame = _host.Time.FrameCount + 1;
+                r.ResumeFrame = _time.FrameCount + 1;
                 break;
         }
     }

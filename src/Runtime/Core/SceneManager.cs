@@ -157,7 +157,7 @@ public sealed class SceneManager
         {
             s.BeforeSceneLoad(_host, entry.Name);
         }
-        _host.DestroySceneObjects();
+        _host.Lifecycle.DestroySceneObjects();
         ActiveSceneName = entry.Name;
         ActiveSceneIndex = entry.BuildIndex;
         LoadCount++;

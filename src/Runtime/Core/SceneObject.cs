@@ -85,7 +85,7 @@ public sealed class SceneObject : EngineObject
         RefreshActive(was);
     }
 
-    internal void OnParentChanged() => Host.OnParentChanged(this);
+    internal void OnParentChanged() => Host.Objects.OnParentChanged(this);
 
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and runs the callbacks that follow.</summary>
     internal void RefreshActive(bool wasActive)
@@ -103,11 +103,11 @@ public sealed class SceneObject : EngineObject
         _activeInHierarchy = now;
         if (now)
         {
-            Host.OnObjectActivated(this);
+            Host.Lifecycle.OnObjectActivated(this);
         }
         else
         {
-            Host.OnObjectDeactivated(this);
+            Host.Lifecycle.OnObjectDeactivated(this);
         }
         foreach (var child in Transform.Children.ToArray())
         {
@@ -135,7 +135,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"'{type.Name}' is not a concrete component type.", nameof(type));
         }
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
-        if (type.IsDefined(typeof(SingleInstanceAttribute), true))
+        if (ComponentDescription.Of(type).SingleInstance)
         {
             foreach (var existing in _components)
             {
@@ -149,7 +149,7 @@ public sealed class SceneObject : EngineObject
         AttachComponent(c);
         if (_activeInHierarchy)
         {
-            Host.RunCreate(c);
+            Host.Lifecycle.RunCreate(c);
         }
         return c;
     }
@@ -273,7 +273,7 @@ public sealed class SceneObject : EngineObject
     /// with no parameter or with one that takes <paramref name="argument"/>); a method that returns a
     /// routine starts it on its component.
     /// </summary>
-    public void SendMessage(string methodName, object? argument = null) => Host.SendMessage(this, methodName, argument);
+    public void SendMessage(string methodName, object? argument = null) => Host.Messages.SendMessage(this, methodName, argument);
 
     /// <summary>Creates a child object at the parent's origin; a template's child is part of the template.</summary>
     public SceneObject CreateChild(string name)

@@ -5,7 +5,9 @@ namespace Ridgeflip.Runtime;
 /// <summary>Calls a component's own method, named by a string, after a delay in scaled time.</summary>
 public sealed class Scheduler
 {
-    private readonly Host _host;
+    private readonly Log _log;
+    private readonly TimeService _time;
+    private readonly RoutineRunner _routines;
     private readonly List<Entry> _entries = [];
 
     private sealed class Entry
@@ -18,17 +20,22 @@ public sealed class Scheduler
         public bool Cancelled;
     }
 
-    internal Scheduler(Host host) => _host = host;
+    internal Scheduler(Log log, TimeService time, RoutineRunner routines)
+    {
+        _log = log;
+        _time = time;
+        _routines = routines;
+    }
 
     internal void Schedule(Component owner, string methodName, float delay, float interval)
     {
-        var info = Host.FindMethod(owner.GetType(), methodName, 0);
+        var info = ComponentDescription.Of(owner.GetType()).MessageMethod(methodName, 0);
         if (info is null)
         {
-            _host.Log.Error($"Scheduled call: '{owner.GetType().Name}' on '{owner.Name}' has no method '{methodName}'.");
+            _log.Error($"Scheduled call: '{owner.GetType().Name}' on '{owner.Name}' has no method '{methodName}'.");
             return;
         }
-        _entries.Add(new Entry { Owner = owner, Method = methodName, Info = info, Due = _host.Time.Now + Math.Max(0f, delay), Interval = interval });
+        _entries.Add(new Entry { Owner = owner, Method = methodName, Info = info, Due = _time.Now + Math.Max(0f, delay), Interval = interval });
     }
 
     internal void Cancel(Component owner, string? methodName)
@@ -61,7 +68,7 @@ public sealed class Scheduler
                 e.Cancelled = true;
                 continue;
             }
-            if (_host.Time.Now + TimeService.Epsilon < e.Due)
+            if (_time.Now + TimeService.Epsilon < e.Due)
             {
                 continue;
             }
@@ -82,12 +89,12 @@ public sealed class Scheduler
                 var result = e.Info!.Invoke(e.Owner, null);
                 if (result is System.Collections.IEnumerator routine)
                 {
-                    _host.Routines.Start(e.Owner, routine, e.Method);
+                    _routines.Start(e.Owner, routine, e.Method);
                 }
             }
             catch (TargetInvocationException ex)
             {
-                _host.ReportException(e.Owner, e.Method, ex.InnerException ?? ex);
+                _log.ReportException(e.Owner, e.Method, ex.InnerException ?? ex);
             }
         }
         _entries.RemoveAll(e => e.Cancelled);

@@ -3,11 +3,15 @@ namespace Ridgeflip.Runtime;
 /// <summary>Leaving the game: quitting, and opening an address outside it.</summary>
 public sealed class PlatformService
 {
-    private readonly Host _host;
+    private readonly Log _log;
+    private readonly PersistentStore _store;
+    private readonly Action _quit;
 
-    internal PlatformService(Host host)
+    internal PlatformService(Log log, PersistentStore store, Action quit)
     {
-        _host = host;
+        _log = log;
+        _store = store;
+        _quit = quit;
         Opener = new RecordingUrlOpener();
     }
 
@@ -22,8 +26,8 @@ public sealed class PlatformService
     /// <summary>Writes the store and asks the host to stop after this frame.</summary>
     public void Quit()
     {
-        _host.Store.Flush();
-        _host.Quit();
+        _store.Flush();
+        _quit();
     }
 
     /// <summary>
@@ -36,10 +40,10 @@ public sealed class PlatformService
         if (fault is not null)
         {
             _refused.Add(url ?? string.Empty);
-            _host.Log.Warning($"Refused to open address {Quote(url)}: {fault}.");
+            _log.Warning($"Refused to open address {Quote(url)}: {fault}.");
             return false;
         }
-        _host.Log.Info($"Opening address '{url}'.");
+        _log.Info($"Opening address '{url}'.");
         Opener.Open(url!);
         return true;
     }

@@ -51,11 +51,16 @@ public sealed class Tween
 /// </remarks>
 public sealed class TweenService : IFrameSystem
 {
-    private readonly Host _host;
+    private readonly Log _log;
+    private readonly TimeService _time;
     private readonly List<Tween> _tweens = [];
     private readonly Dictionary<Transform, Tween> _byTarget = [];
 
-    internal TweenService(Host host) => _host = host;
+    internal TweenService(Log log, TimeService time)
+    {
+        _log = log;
+        _time = time;
+    }
 
     public int Count => _tweens.Count;
 
@@ -74,7 +79,7 @@ public sealed class TweenService : IFrameSystem
         {
             older.IsRunning = false;
         }
-        var t = new Tween(target, target.LocalScale, to, _host.Time.Now, duration, ease, onComplete);
+        var t = new Tween(target, target.LocalScale, to, _time.Now, duration, ease, onComplete);
         _byTarget[target] = t;
         _tweens.Add(t);
         if (duration == 0f)
@@ -116,7 +121,7 @@ public sealed class TweenService : IFrameSystem
             End(t);
             return;
         }
-        double elapsed = _host.Time.Now - t.StartTime;
+        double elapsed = _time.Now - t.StartTime;
         float p = t.Duration <= 0f ? 1f : (float)Math.Clamp(elapsed / t.Duration, 0.0, 1.0);
         // Clock rounding must not leave a tween a hair short of its end.
         if (t.Duration > 0f && elapsed + 1e-6 >= t.Duration)
@@ -135,7 +140,7 @@ public sealed class TweenService : IFrameSystem
                 }
                 catch (Exception ex)
                 {
-                    _host.Log.Error($"{ex.GetType().Name} in the completion of a scale tween on '{t.Target.Path}': {ex.Message}");
+                    _log.Error($"{ex.GetType().Name} in the completion of a scale tween on '{t.Target.Path}': {ex.Message}");
                 }
             }
         }

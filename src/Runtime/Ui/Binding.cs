@@ -20,9 +20,10 @@ public enum BindingArgumentKind
 /// with an optional constant argument. Button actions and pointer-event entries hold lists of these.
 /// </summary>
 /// <remarks>
-/// The method is looked up by reflection when the binding fires: a public instance method of that exact
-/// name whose one parameter takes the constant (a number goes to an int, float, double or long parameter;
-/// an int needs a whole number in range). A method that returns a routine starts it on the target
+/// The method is looked up when the binding fires, by the rule the content check uses
+/// (<see cref="ComponentDescription.FindBindable"/>): a public instance method of that exact name whose one
+/// parameter takes the constant (a number goes to an int, float, double or long parameter; an int needs a
+/// whole number in range). A method that returns a routine starts it on the target
 /// component. A missing target or method, or an argument that does not fit, is logged as an error and
 /// the call is skipped; an exception inside the method is logged and the event goes on.
 /// A clone copies its bindings, with targets inside the cloned hierarchy pointing into the copy.
@@ -76,53 +77,22 @@ public sealed class Binding
             return false;
         }
         var type = Target.GetType();
-        var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == Method && !m.IsGenericMethodDefinition).ToArray();
-        if (candidates.Length == 0)
+        var description = ComponentDescription.Of(type);
+        if (description.BindableMethods(Method).Length == 0)
         {
             error = $"'{type.Name}' has no public method '{Method}'";
             return false;
         }
-        foreach (var m in candidates)
+        var referenceType = ArgumentKind == BindingArgumentKind.Reference && Reference.Exists() ? Reference.GetType() : null;
+        method = description.FindBindable(Method, ArgumentKind, referenceType, eventDataType);
+        if (method is not null)
         {
-            var ps = m.GetParameters();
-            bool fits = ArgumentKind switch
-            {
-                BindingArgumentKind.None => ps.Length == 0,
-                _ => ps.Length == 1 && Accepts(ps[0].ParameterType),
-            };
-            if (fits)
-            {
-                method = m;
-                error = null;
-                return true;
-            }
-        }
-        if (ArgumentKind == BindingArgumentKind.None && eventDataType is not null)
-        {
-            foreach (var m in candidates)
-            {
-                var ps = m.GetParameters();
-                if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(eventDataType))
-                {
-                    method = m;
-                    error = null;
-                    return true;
-                }
-            }
+            error = null;
+            return true;
         }
         error = $"'{type.Name}.{Method}' takes no {Describe()}";
         return false;
     }
-
-    private bool Accepts(Type p) => ArgumentKind switch
-    {
-        BindingArgumentKind.Number => p == typeof(float) || p == typeof(double) || p == typeof(long) || p == typeof(int),
-        BindingArgumentKind.Text => p == typeof(string),
-        BindingArgumentKind.Flag => p == typeof(bool),
-        BindingArgumentKind.Reference => !p.IsValueType && (Reference.Exists() ? p.IsInstanceOfType(Reference) : typeof(EngineObject).IsAssignableFrom(p) || p.IsAssignableFrom(typeof(EngineObject))),
-        _ => false,
-    };
 
     private string Describe() => ArgumentKind switch
     {

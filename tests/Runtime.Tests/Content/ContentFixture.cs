@@ -59,6 +59,8 @@ public sealed class ContentProbe : Component
 
     public void Hello() => Received++;
 
+    public void Touched(PointerEventData data) => Received = data.PointerId;
+
     protected internal override void OnCreate()
     {
         WasCreated = true;

@@ -212,6 +212,21 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void An_event_binding_without_an_argument_may_name_a_method_that_takes_the_pointer_data()
+    {
+        using var f = new ContentFixture("S").Scene("S", """
+            { "objects": [ { "name": "Pad", "components": [ { "type": "ContentProbe", "settings": {
+                "OnPoke": [ { "target": ".", "component": "ContentProbe", "method": "Touched" } ] } } ] } ] }
+            """);
+        f.Load();
+        Assert.Empty(f.Library!.Errors);
+        f.Host.Scenes.LoadNow("S");
+        var probe = f.Host.Find("Pad")!.GetComponent<ContentProbe>()!;
+        probe.OnPoke!.Invoke(f.Host, probe, new PointerEventData { PointerId = 4 }, "pointer down");
+        Assert.Equal(4, probe.Received);
+    }
+
+    [Fact]
     public void A_missing_scene_list_or_scene_file_is_reported()
     {
         using var f = new ContentFixture("Listed");

@@ -50,6 +50,21 @@ public sealed class ObjectLifecycleTests
     }
 
     [Fact]
+    public void A_start_phase_that_never_settles_warns_with_what_is_still_pending_and_the_frame_goes_on()
+    {
+        using var host = NewHost();
+        // Every start clones its object, whose copy starts in the next round of the same phase: it never settles.
+        var breeder = host.CreateObject("breeder").AddComponent<Probe>();
+        breeder.OnStartAction = p => p.Instantiate(p.SceneObject);
+        var bystander = host.CreateObject("bystander").AddComponent<Probe>();
+        host.Step();
+        var warning = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning).Message;
+        Assert.Contains("did not settle after 64 rounds", warning);
+        Assert.Contains("Probe on 'breeder(Clone)", warning);
+        Assert.Contains("update@0", bystander.Calls);
+    }
+
+    [Fact]
     public void Destroying_a_component_leaves_the_object()
     {
         using var host = NewHost();
