@@ -1,8 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Ridgeflip.Runtime.Physics;
 
@@ -26,18 +23,16 @@ public sealed partial class PhysicsWorld
     public const float MaxSubstep = 1f / 60f;
 
     private readonly World _world;
-    private readonly Dictionary<ulong, ShapeEntry> _shapes = [];
-    private readonly List<BodyLink> _links = [];
-    private readonly List<BodyLink> _moving = [];
-    private readonly List<Collider> _dirty = [];
-    private readonly List<Collider> _triggers = [];
-    private readonly List<Joint> _joints = [];
-    private readonly bool[] _layerIgnored = new bool[32 * 32];
-    private readonly Dictionary<Collider, HashSet<Collider>> _ignoredPairs = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(long, long), int> _jointedLinks = [];
-    private long _sequence;
-    private bool _structureDirty;
-    private bool _orderDirty;
+    private readonly BodyRegistry _registry;
+    private readonly CollisionFilter _filter;
+    private readonly PhysicsEvents _events;
+    private readonly ContactTracker _contacts;
+    private readonly TriggerTracker _triggers;
+    private readonly BodyMotion _motion;
+    private readonly PositionLocks _locks;
+    private readonly BodyGuard _guard;
+    private readonly PhysicsQueries _queries;
+    private RefusalLatch _refused;
 
     internal PhysicsWorld(Host host)
     {
@@ -49,8 +44,17 @@ public sealed partial class PhysicsWorld
             // The island solver gives the same result in every process; the default reorders contacts
             // in ways that differ from one run of the program to the next.
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new PairFilter(this),
         };
+        _registry = new BodyRegistry(this, _world);
+        _filter = new CollisionFilter(_registry);
+        _world.BroadPhaseFilter = _filter;
+        _events = new PhysicsEvents(host);
+        _contacts = new ContactTracker(_world, _registry, _events);
+        _triggers = new TriggerTracker(_world, _registry, _filter, _events);
+        _motion = new BodyMotion(_world, _registry);
+        _locks = new PositionLocks(_world, _registry);
+        _guard = new BodyGuard(host, _world, _registry, _motion);
+        _queries = new PhysicsQueries(_world, _registry);
     }
 
     public Host Host { get; }
@@ -78,187 +82,116 @@ public sealed partial class PhysicsWorld
     public bool Multithreaded { get; set; }
 
     /// <summary>Bodies in the world, static colliders' bodies included.</summary>
-    public int BodyCount => _links.Count;
+    public int BodyCount => _registry.Links.Count;
 
     // Layer matrix and pair switches.
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
-        CheckLayer(layerA);
-        CheckLayer(layerB);
-        _layerIgnored[(layerA * 32) + layerB] = ignore;
-        _layerIgnored[(layerB * 32) + layerA] = ignore;
-        WakeAll();
+        _filter.IgnoreLayerCollision(layerA, layerB, ignore);
+        _registry.WakeAll();
     }
 
     public void IgnoreLayerCollision(string layerA, string layerB, bool ignore = true)
         => IgnoreLayerCollision(Layers.Require(layerA), Layers.Require(layerB), ignore);
 
-    public bool GetIgnoreLayerCollision(int layerA, int layerB)
-    {
-        CheckLayer(layerA);
-        CheckLayer(layerB);
-        return _layerIgnored[(layerA * 32) + layerB];
-    }
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => _filter.GetIgnoreLayerCollision(layerA, layerB);
 
     /// <summary>Switches contacts (and trigger events) between two colliders off or on again.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        if (ignore)
-        {
-            AddIgnored(a, b);
-            AddIgnored(b, a);
-        }
-        else
-        {
-            RemoveIgnored(a, b);
-            RemoveIgnored(b, a);
-        }
-        WakeAll();
+        _filter.IgnoreCollision(a, b, ignore);
+        _registry.WakeAll();
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b)
-        => _ignoredPairs.TryGetValue(a, out var set) && set.Contains(b);
+    public bool GetIgnoreCollision(Collider a, Collider b) => _filter.GetIgnoreCollision(a, b);
 
-    private void AddIgnored(Collider a, Collider b)
+    /// <summary>
+    /// The nearest collider hit by a ray within <paramref name="maxDistance"/>. Triggers are passed through,
+    /// and so is any collider that contains the ray's origin. Without a mask every layer but "NoRay" counts.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int? layerMask = null)
     {
-        if (!_ignoredPairs.TryGetValue(a, out var set))
-        {
-            set = new HashSet<Collider>(ReferenceEqualityComparer.Instance);
-            _ignoredPairs[a] = set;
-        }
-        set.Add(b);
-    }
-
-    private void RemoveIgnored(Collider a, Collider b)
-    {
-        if (_ignoredPairs.TryGetValue(a, out var set))
-        {
-            set.Remove(b);
-            if (set.Count == 0)
-            {
-                _ignoredPairs.Remove(a);
-            }
-        }
-    }
-
-    private static void CheckLayer(int layer)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(layer);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(layer, 31);
-    }
-
-    // A switch changes which pairs exist; sleeping pairs must look again.
-    private void WakeAll()
-    {
-        foreach (var l in _links)
-        {
-            if (!l.IsStatic)
-            {
-                l.Body.SetActivationState(true);
-            }
-        }
-    }
-
-    /// <summary>Whether the engine should make contacts between two shapes (called from its broad phase).</summary>
-    private bool ShouldCollide(ShapeEntry a, ShapeEntry b)
-    {
-        if (a.Link == b.Link)
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f))
         {
             return false;
         }
-        return MayMeet(a.Collider, b.Collider) && !AreJointed(a.Link, b.Link);
+        EnsureSynced();
+        return _queries.Raycast(origin, direction, out hit, maxDistance, layerMask ?? Layers.DefaultRaycastMask);
     }
 
-    /// <summary>The layer matrix and the pair switches; shared by contacts and trigger events.</summary>
-    private bool MayMeet(Collider a, Collider b)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int? layerMask = null)
+        => Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Every enabled collider of the scene as the debug view draws it, in registration order.</summary>
+    public void GetDebugShapes(List<ColliderDebugShape> output)
     {
-        if (_layerIgnored[(a.SceneObject.Layer * 32) + b.SceneObject.Layer])
-        {
-            return false;
-        }
-        return _ignoredPairs.Count == 0 || !(_ignoredPairs.TryGetValue(a, out var set) && set.Contains(b));
-    }
-
-    private bool AreJointed(BodyLink a, BodyLink b)
-        => _jointedLinks.Count > 0 && _jointedLinks.ContainsKey(PairKey(a.Sequence, b.Sequence));
-
-    internal static (long, long) PairKey(long a, long b) => a < b ? (a, b) : (b, a);
-
-    internal void AddJointPair(BodyLink a, BodyLink b)
-    {
-        var key = PairKey(a.Sequence, b.Sequence);
-        _jointedLinks[key] = _jointedLinks.GetValueOrDefault(key) + 1;
-    }
-
-    internal void RemoveJointPair(BodyLink a, BodyLink b)
-    {
-        var key = PairKey(a.Sequence, b.Sequence);
-        if (_jointedLinks.TryGetValue(key, out int n))
-        {
-            if (n <= 1)
-            {
-                _jointedLinks.Remove(key);
-            }
-            else
-            {
-                _jointedLinks[key] = n - 1;
-            }
-        }
-        a.Body.SetActivationState(true);
+        ArgumentNullException.ThrowIfNull(output);
+        EnsureSynced();
+        _queries.GetDebugShapes(output);
     }
 
     internal World Engine => _world;
 
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
-            {
-                return false;
-            }
-            var shapes = owner._shapes;
-            return shapes.TryGetValue(a.ShapeId, out var ea) && shapes.TryGetValue(b.ShapeId, out var eb) && owner.ShouldCollide(ea, eb);
-        }
-    }
+    // The parts reach each other through the facade, which made them.
+    internal BodyRegistry Registry => _registry;
 
-    internal static void ApplyMass(BodyLink link)
-    {
-        if (link.Owner is null)
-        {
-            return;
-        }
-        link.MassDirty = false;
-        float mass = link.Owner.Mass;
-        if (link.Body.Shapes.Count > 0)
-        {
-            try
-            {
-                link.Body.SetMassInertia(mass);
-                return;
-            }
-            catch (ArgumentException)
-            {
-                // Triangle shapes have no volume: fall back to a unit-box-like inertia below.
-            }
-            catch (InvalidOperationException)
-            {
-            }
-        }
-        var inertia = JSymmetricMatrix.CreateScale(mass / 6f, mass / 6f, mass / 6f);
-        link.Body.SetMassInertia(inertia, mass);
-    }
+    internal ContactTracker Contacts => _contacts;
 
-    internal static void ApplyMaterial(BodyLink link)
-    {
-        if (link.Colliders.Count == 0)
-        {
-            return;
-        }
-        var first = link.Colliders[0];
-        link.Body.Friction = first.Friction;
-        link.Body.Restitution = first.Bounciness;
-    }
+    internal TriggerTracker Triggers => _triggers;
+
+    internal BodyMotion Motion => _motion;
+
+    internal PositionLocks Locks => _locks;
+
+    internal BodyGuard Guard => _guard;
+
+    internal static (long, long) PairKey(long a, long b) => a < b ? (a, b) : (b, a);
+
+    // Registration, called by the components as they are enabled and disabled.
+    internal void Register(Rigidbody rb) => _registry.Register(rb);
+
+    internal void Unregister(Rigidbody rb) => _registry.Unregister(rb);
+
+    internal void Register(Collider c) => _registry.Register(c);
+
+    internal void Unregister(Collider c) => _registry.Unregister(c);
+
+    internal void Register(Joint j) => _registry.Register(j);
+
+    internal void Unregister(Joint j) => _registry.Unregister(j);
+
+    internal void MarkDirty(Collider c) => _registry.MarkDirty(c);
+
+    internal void MarkJointDirty(Joint j) => _registry.MarkJointDirty(j);
+
+    /// <summary>Brings the engine up to date with the scene: new shapes, masses, joints and teleports.</summary>
+    internal void EnsureSynced() => _registry.EnsureSynced();
+
+    internal void AddJointPair(BodyLink a, BodyLink b) => _filter.AddJointPair(a, b);
+
+    internal void RemoveJointPair(BodyLink a, BodyLink b) => _filter.RemoveJointPair(a, b);
+
+    internal static void ApplyMass(BodyLink link) => BodyRegistry.ApplyMass(link);
+
+    internal static void ApplyMaterial(BodyLink link) => BodyRegistry.ApplyMaterial(link);
+
+    // Settings of the bodies that the step caches.
+    /// <summary>Queues a body that was given a force, torque or acceleration for the next step.</summary>
+    internal void NotePending(Rigidbody rb) => _motion.NotePending(rb);
+
+    internal void MarkDampingStale() => _motion.MarkDampingStale();
+
+    internal void MarkSpinCapStale() => _motion.MarkSpinCapStale();
+
+    internal void MarkFrozenStale() => _locks.MarkStale();
+
+    /// <summary>
+    /// Logs a refused value of <paramref name="c"/>'s <paramref name="call"/> (shown as <paramref name="member"/>
+    /// when given), once until that call gets a good value.
+    /// </summary>
+    internal void Refuse(Component c, ref RefusalLatch latch, GuardedCall call, string fault, string? member = null, string outcome = "ignored")
+        => _guard.Refuse(c, ref latch, call, fault, member, outcome);
 }

@@ -1,35 +1,38 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Ridgeflip.Runtime.Physics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Ridgeflip.Runtime;
+namespace Ridgeflip.Runtime.Physics;
 
-// The safety net: values refused before they reach the engine, bodies put back when their state runs away
-// anyway, and the world made usable again after a step that failed.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The safety net: values refused before they reach the engine, and bodies put back when their state runs away
+/// anyway.
+/// </summary>
+/// <remarks>
+/// A body is put back with every body jointed to it, at the poses they were all kept at after the same step, so
+/// a rig comes back whole. Each refusal and each reset is reported once until the call or body is sound again.
+/// </remarks>
+internal sealed class BodyGuard(Host host, World engine, BodyRegistry registry, BodyMotion motion)
 {
     // A body that keeps being put back is reported once until it has stayed sound this long.
     private const double ResetQuietSeconds = 1.0;
 
     private readonly List<BodyLink> _group = [];
     private readonly List<Arbiter> _arbiterScratch = [];
-    private RefusalLatch _refused;
-
-    /// <summary>Runs right before each engine step, after the checks (tests plant faults in the engine here).</summary>
-    internal Action? BeforeEngineStep { get; set; }
 
     /// <summary>
     /// Logs a refused value of <paramref name="c"/>'s <paramref name="call"/> (shown as <paramref name="member"/>
     /// when given), once until that call gets a good value.
     /// </summary>
-    internal void Refuse(Component c, ref RefusalLatch latch, GuardedCall call, string fault, string? member = null, string outcome = "ignored")
+    public void Refuse(Component c, ref RefusalLatch latch, GuardedCall call, string fault, string? member, string outcome)
     {
         if (latch.Mark(call))
         {
-            Host.Log.Error($"{c.GetType().Name}.{member ?? call.ToString()} on '{PathOf(c.Transform)}': {fault}; {outcome}");
+            host.Log.Error($"{c.GetType().Name}.{member ?? call.ToString()} on '{PathOf(c.Transform)}': {fault}; {outcome}");
         }
     }
 
@@ -46,7 +49,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A pose the engine can take: finite, a rotation, within range.</summary>
-    private static bool PoseFits(Vector3 position, Quaternion rotation)
+    public static bool PoseFits(Vector3 position, Quaternion rotation)
         => PhysicsGuard.IsPosition(position) && PhysicsGuard.IsRotation(rotation);
 
     /// <summary>
@@ -54,13 +57,13 @@ public sealed partial class PhysicsWorld
     /// where a pose reaches the engine, rather than in the transform's setters, so that objects without a body
     /// pay nothing and a bad pose on an object above the body is caught too.
     /// </summary>
-    private void RefusePose(BodyLink link, Vector3 position, Quaternion rotation)
+    public void RefusePose(BodyLink link, Vector3 position, Quaternion rotation)
     {
         var t = link.Transform;
         if (link.Refused.Mark(GuardedCall.Pose))
         {
             string fault = PhysicsGuard.IsPosition(position) ? $"rotation {PhysicsGuard.Fault(rotation)}" : $"position {PhysicsGuard.Fault(position)}";
-            Host.Log.Error($"Transform of '{PathOf(t)}': {fault}; ignored, the body keeps its pose");
+            host.Log.Error($"Transform of '{PathOf(t)}': {fault}; ignored, the body keeps its pose");
         }
     }
 
@@ -73,10 +76,10 @@ public sealed partial class PhysicsWorld
     /// The common case, nothing wrong, costs one pass over the engine's packed body data; the forces, kept on
     /// the engine's body objects, are read only for the bodies that were pushed (pending pushes, joint drives).
     /// </remarks>
-    private void GuardBodies(string when, bool pushes)
+    public void GuardBodies(string when, bool pushes)
     {
         bool bad = false;
-        foreach (ref var d in _world.RawData.RigidBodies)
+        foreach (ref var d in engine.RawData.RigidBodies)
         {
             if (!IsSound(ref d))
             {
@@ -94,9 +97,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void ResetUnsound(string when)
+    public void ResetUnsound(string when)
     {
-        foreach (var link in _moving)
+        foreach (var link in registry.Moving)
         {
             if (!IsSound(link.Body))
             {
@@ -107,14 +110,14 @@ public sealed partial class PhysicsWorld
 
     private bool PushesSound()
     {
-        foreach (var rb in _pending)
+        foreach (var rb in motion.Pending)
         {
             if (rb.Link is { } link && !ForcesSound(link.Body))
             {
                 return false;
             }
         }
-        foreach (var j in _joints)
+        foreach (var j in registry.Joints)
         {
             if ((j.LinkA is { } a && !ForcesSound(a.Body)) || (j.LinkB is { } b && !ForcesSound(b.Body)))
             {
@@ -186,16 +189,17 @@ public sealed partial class PhysicsWorld
         _group.Add(bad);
         for (int i = 0; i < _group.Count; i++)
         {
-            foreach (var j in _joints)
+            foreach (var j in registry.Joints)
             {
                 j.AddPartner(_group[i], _group);
             }
         }
+        Debug.Assert(_group.Distinct().Count() == _group.Count, "each body of a rig is put back once");
         foreach (var link in _group)
         {
             Restore(link);
         }
-        double now = Host.Time.FixedNow;
+        double now = host.Time.FixedNow;
         if (now >= bad.QuietUntil)
         {
             string others = _group.Count switch
@@ -204,7 +208,7 @@ public sealed partial class PhysicsWorld
                 2 => " with the body jointed to it",
                 _ => $" with the {_group.Count - 1} bodies jointed to it",
             };
-            Host.Log.Error(string.Create(CultureInfo.InvariantCulture,
+            host.Log.Error(string.Create(CultureInfo.InvariantCulture,
                 $"Physics: '{PathOf(bad.Transform)}' {when} at t={now:0.00} s had {fault}; put back at its last good pose at rest{others}"));
         }
         bad.QuietUntil = now + ResetQuietSeconds;
@@ -228,7 +232,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var a in _arbiterScratch)
         {
-            _world.Remove(a);
+            engine.Remove(a);
         }
         _arbiterScratch.Clear();
         foreach (var c in b.Constraints)
@@ -238,7 +242,7 @@ public sealed partial class PhysicsWorld
         foreach (var s in b.Shapes)
         {
             s.UpdateWorldBoundingBox();
-            _world.DynamicTree.Update(s);
+            engine.DynamicTree.Update(s);
         }
         b.SetActivationState(true);
         if (link.Owner is { } rb)
@@ -248,25 +252,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Makes the world usable after an exception left a step unfinished: bodies the engine cannot go on from are
-    /// put back, the step's pushes are dropped, and the transforms follow the bodies.
-    /// </summary>
-    internal void Recover()
-    {
-        if (_orderDirty)
-        {
-            RebuildOrder();
-        }
-        ResetUnsound("in the failed step");
-        ClearPending();
-        WriteBack();
-    }
-
     /// <summary>Puts the joints' drive settings changed in place back to their last finite values.</summary>
-    private void GuardJointSettings()
+    public void GuardJointSettings()
     {
-        foreach (var j in _joints)
+        foreach (var j in registry.Joints)
         {
             j.KeepSettingsFinite();
         }

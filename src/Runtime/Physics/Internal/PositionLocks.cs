@@ -1,39 +1,48 @@
+using System.Diagnostics;
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics.Constraints;
-using Ridgeflip.Runtime.Physics;
 
-namespace Ridgeflip.Runtime;
+namespace Ridgeflip.Runtime.Physics;
 
-// Position locks: each locked axis is a plane constraint between the body and the world, solved with the joints
-// and contacts, and whatever the solver's softness leaves over is taken out after the step.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Position locks: each locked axis is a plane constraint between the body and the world, solved with the joints
+/// and contacts, and whatever the solver's softness leaves over is taken out after the step.
+/// </summary>
+/// <remarks>
+/// A body's <see cref="BodyLink.LockedAxes"/> always match the planes it holds, one per locked axis; the list of
+/// held bodies is made again, from the moving bodies, whenever a lock or the body order changed.
+/// </remarks>
+internal sealed class PositionLocks(World engine, BodyRegistry registry)
 {
     private static readonly Vector3[] LockAxes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
 
-    private bool _frozenStale = true;
+    private bool _stale = true;
     private readonly List<BodyLink> _frozen = [];
 
-    internal void MarkFrozenStale() => _frozenStale = true;
+    public void MarkStale() => _stale = true;
 
-    private void NoteFrozenPositions()
+    /// <summary>Makes the locks the bodies ask for and notes where the locked bodies stand before the engine step.</summary>
+    public void NoteFrozenPositions()
     {
-        if (_frozenStale)
+        if (_stale)
         {
-            _frozenStale = false;
+            _stale = false;
             _frozen.Clear();
-            foreach (var link in _moving)
+            foreach (var link in registry.Moving)
             {
                 var rb = link.Owner!;
                 var axes = rb.HasFrozenPosition && !rb.IsKinematic ? rb.FrozenPositionAxes : Vector3.Zero;
                 if (axes != link.LockedAxes || !LocksValid(link))
                 {
-                    RemovePositionLocks(link);
-                    AddPositionLocks(link, axes);
+                    Remove(link);
+                    Add(link, axes);
                 }
                 if (axes != Vector3.Zero)
                 {
                     _frozen.Add(link);
                 }
+                Debug.Assert(link.LockedAxes == axes, "a body holds the locks it asks for");
             }
         }
         foreach (var link in _frozen)
@@ -42,7 +51,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void HoldFrozenPositions()
+    public void HoldFrozenPositions()
     {
         foreach (var link in _frozen)
         {
@@ -50,7 +59,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void AddPositionLocks(BodyLink link, Vector3 axes)
+    private void Add(BodyLink link, Vector3 axes)
     {
         link.LockedAxes = axes;
         if (axes == Vector3.Zero)
@@ -63,15 +72,16 @@ public sealed partial class PhysicsWorld
         {
             if (axes[i] != 0f)
             {
-                var plane = _world.CreateConstraint<PointOnPlane>(_world.NullBody, link.Body);
+                var plane = engine.CreateConstraint<PointOnPlane>(engine.NullBody, link.Body);
                 plane.Initialize(LockAxes[i].ToJ(), at, at);
                 link.PositionLocks.Add(plane);
             }
         }
+        Debug.Assert(link.PositionLocks.Count == (axes.X != 0f ? 1 : 0) + (axes.Y != 0f ? 1 : 0) + (axes.Z != 0f ? 1 : 0), "one plane per locked axis");
     }
 
     /// <summary>Drops a body's position locks; they are made again, where the body then is, before the next engine step.</summary>
-    private void RemovePositionLocks(BodyLink link)
+    public void Remove(BodyLink link)
     {
         if (link.PositionLocks is { } locks)
         {
@@ -79,13 +89,13 @@ public sealed partial class PhysicsWorld
             {
                 if (c.IsValid)
                 {
-                    _world.Remove(c);
+                    engine.Remove(c);
                 }
             }
             locks.Clear();
         }
         link.LockedAxes = Vector3.Zero;
-        _frozenStale = true;
+        _stale = true;
     }
 
     private static bool LocksValid(BodyLink link)

@@ -1,40 +1,31 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Ridgeflip.Runtime.Physics;
 
-namespace Ridgeflip.Runtime;
+namespace Ridgeflip.Runtime.Physics;
 
-// Ray casts and the debug view.
-public sealed partial class PhysicsWorld
+/// <summary>Ray casts and the debug view, read from a world brought up to date with the scene.</summary>
+internal sealed class PhysicsQueries(World engine, BodyRegistry registry)
 {
-    /// <summary>
-    /// The nearest collider hit by a ray within <paramref name="maxDistance"/>. Triggers are passed through,
-    /// and so is any collider that contains the ray's origin. Without a mask every layer but "NoRay" counts.
-    /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int? layerMask = null)
+    /// <summary>The nearest collider hit; the caller has checked the ray and synced the world.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
     {
         hit = default;
-        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f))
-        {
-            return false;
-        }
-        EnsureSynced();
-        int mask = layerMask ?? Layers.DefaultRaycastMask;
         var dir = Vector3.Normalize(direction);
         var o = origin.ToJ();
         bool Pre(IDynamicTreeProxy proxy)
         {
-            if (proxy is not RigidBodyShape shape || !_shapes.TryGetValue(shape.ShapeId, out var e))
+            if (proxy is not RigidBodyShape shape || !registry.TryGetShape(shape.ShapeId, out var e))
             {
                 return false;
             }
             return LayerMask.Contains(mask, e.Collider.SceneObject.Layer) && !Contains(e, o);
         }
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_world.DynamicTree.RayCast(o, dir.ToJ(), max, Pre, null, out var proxy, out var normal, out float lambda)
-            || proxy is not RigidBodyShape hitShape || !_shapes.TryGetValue(hitShape.ShapeId, out var entry))
+        if (!engine.DynamicTree.RayCast(o, dir.ToJ(), max, Pre, null, out var proxy, out var normal, out float lambda)
+            || proxy is not RigidBodyShape hitShape || !registry.TryGetShape(hitShape.ShapeId, out var entry))
         {
             return false;
         }
@@ -46,9 +37,6 @@ public sealed partial class PhysicsWorld
         hit = new RaycastHit(origin + (dir * lambda), n, lambda, entry.Collider);
         return true;
     }
-
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int? layerMask = null)
-        => Raycast(origin, direction, out _, maxDistance, layerMask);
 
     private static bool Contains(ShapeEntry e, JVector point)
     {
@@ -66,14 +54,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Every enabled collider of the scene as the debug view draws it, in registration order.</summary>
     public void GetDebugShapes(List<ColliderDebugShape> output)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        EnsureSynced();
         var colliders = new List<Collider>();
-        foreach (var l in _links)
+        foreach (var l in registry.Links)
         {
             colliders.AddRange(l.Colliders);
         }
-        colliders.AddRange(_triggers);
+        colliders.AddRange(registry.Triggers);
         colliders.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
         foreach (var c in colliders)
         {

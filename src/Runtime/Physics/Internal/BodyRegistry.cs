@@ -1,27 +1,58 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Ridgeflip.Runtime.Physics;
+using Jitter2.LinearMath;
 
-namespace Ridgeflip.Runtime;
+namespace Ridgeflip.Runtime.Physics;
 
-// Bodies, colliders and joints entering and leaving the world, and the transform sync before each step.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Bodies, colliders and joints entering and leaving the world, the engine kept up to date with the scene
+/// before each step, and the poses written back to the transforms after it.
+/// </summary>
+/// <remarks>
+/// The lists are read by the other parts of the world; only this type changes them. A collider is in
+/// <see cref="Triggers"/> while it is a trigger or has no shapes attached, and in exactly one body's collider
+/// list while its shapes are attached; every attached shape has an entry in the shape table.
+/// </remarks>
+internal sealed partial class BodyRegistry(PhysicsWorld owner, World engine)
 {
-    internal void Register(Rigidbody rb)
+    private readonly Dictionary<ulong, ShapeEntry> _shapes = [];
+    private readonly List<Collider> _dirty = [];
+    private long _sequence;
+    private bool _structureDirty;
+    private bool _orderDirty;
+
+    /// <summary>Every body in the world, static colliders' bodies included, in creation order.</summary>
+    public List<BodyLink> Links { get; } = [];
+
+    /// <summary>The bodies of rigid body components, parents before children (valid once the order is rebuilt).</summary>
+    public List<BodyLink> Moving { get; } = [];
+
+    /// <summary>Trigger colliders and colliders without attached shapes, in registration order.</summary>
+    public List<Collider> Triggers { get; } = [];
+
+    public List<Joint> Joints { get; } = [];
+
+    public bool TryGetShape(ulong shapeId, [MaybeNullWhen(false)] out ShapeEntry entry)
+        => _shapes.TryGetValue(shapeId, out entry);
+
+    public void Register(Rigidbody rb)
     {
         if (rb.Link is not null)
         {
             return;
         }
-        var body = _world.CreateRigidBody();
+        var body = engine.CreateRigidBody();
         var link = new BodyLink(body, rb, null, ++_sequence);
         PlaceNew(link);
         body.Tag = link;
         rb.Link = link;
         rb.Configure(body);
         ApplyMass(link);
-        _links.Add(link);
+        Links.Add(link);
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
         {
             if (c.Registered)
@@ -34,19 +65,19 @@ public sealed partial class PhysicsWorld
         _structureDirty = true;
     }
 
-    internal void Unregister(Rigidbody rb)
+    public void Unregister(Rigidbody rb)
     {
         if (rb.Link is not { } link)
         {
             return;
         }
         rb.KeepVelocities();
-        RemovePositionLocks(link);
-        foreach (var j in _joints)
+        owner.Locks.Remove(link);
+        foreach (var j in Joints)
         {
             if (j.UsesLink(link))
             {
-                j.Teardown(this);
+                j.Teardown(owner);
             }
         }
         foreach (var c in link.Colliders.ToArray())
@@ -54,21 +85,22 @@ public sealed partial class PhysicsWorld
             Detach(c);
             MarkDirty(c);
         }
-        foreach (var c in _triggers)
+        foreach (var c in Triggers)
         {
             if (c.Link == link)
             {
                 MarkDirty(c);
             }
         }
-        _world.Remove(link.Body);
-        _links.Remove(link);
+        engine.Remove(link.Body);
+        Links.Remove(link);
         rb.Link = null;
         MarkJointsOf(rb);
         _orderDirty = true;
+        Debug.Assert(link.Colliders.Count == 0, "a body leaves the world without colliders");
     }
 
-    internal void Register(Collider c)
+    public void Register(Collider c)
     {
         if (c.Registered)
         {
@@ -79,7 +111,7 @@ public sealed partial class PhysicsWorld
         MarkDirty(c);
     }
 
-    internal void Unregister(Collider c)
+    public void Unregister(Collider c)
     {
         if (!c.Registered)
         {
@@ -89,25 +121,26 @@ public sealed partial class PhysicsWorld
         c.Registered = false;
         _dirty.Remove(c);
         c.ShapeDirty = false;
+        Debug.Assert(c.PairRefs == 0 && c.TriggerPairRefs == 0, "an unregistered collider is in no pair");
     }
 
-    internal void Register(Joint j)
+    public void Register(Joint j)
     {
-        if (!_joints.Contains(j))
+        if (!Joints.Contains(j))
         {
-            _joints.Add(j);
+            Joints.Add(j);
         }
         j.Dirty = true;
         _structureDirty = true;
     }
 
-    internal void Unregister(Joint j)
+    public void Unregister(Joint j)
     {
-        j.Teardown(this);
-        _joints.Remove(j);
+        j.Teardown(owner);
+        Joints.Remove(j);
     }
 
-    internal void MarkDirty(Collider c)
+    public void MarkDirty(Collider c)
     {
         if (!c.ShapeDirty)
         {
@@ -117,7 +150,7 @@ public sealed partial class PhysicsWorld
         _structureDirty = true;
     }
 
-    internal void MarkJointDirty(Joint j)
+    public void MarkJointDirty(Joint j)
     {
         j.Dirty = true;
         _structureDirty = true;
@@ -125,7 +158,7 @@ public sealed partial class PhysicsWorld
 
     private void MarkJointsOf(Rigidbody rb)
     {
-        foreach (var j in _joints)
+        foreach (var j in Joints)
         {
             if (j.Touches(rb))
             {
@@ -135,8 +168,20 @@ public sealed partial class PhysicsWorld
         _structureDirty = true;
     }
 
+    // A switch changes which pairs exist; sleeping pairs must look again.
+    public void WakeAll()
+    {
+        foreach (var l in Links)
+        {
+            if (!l.IsStatic)
+            {
+                l.Body.SetActivationState(true);
+            }
+        }
+    }
+
     /// <summary>Brings the engine up to date with the scene: new shapes, masses, joints and teleports.</summary>
-    internal void EnsureSynced()
+    public void EnsureSynced()
     {
         for (int pass = 0; pass < 3; pass++)
         {
@@ -169,23 +214,66 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        foreach (var l in _links)
+        foreach (var l in Links)
         {
             if (l.MassDirty)
             {
                 ApplyMass(l);
             }
         }
-        foreach (var j in _joints)
+        foreach (var j in Joints)
         {
             if (j.Dirty)
             {
-                j.Teardown(this);
+                j.Teardown(owner);
                 j.Dirty = false;
-                j.TryBuild(this);
+                j.TryBuild(owner);
             }
         }
         _orderDirty = true;
+    }
+
+    /// <summary>Sorts the moving bodies again after bodies came, went or teleported.</summary>
+    public void RebuildOrderIfDirty()
+    {
+        if (!_orderDirty)
+        {
+            return;
+        }
+        _orderDirty = false;
+        Moving.Clear();
+        foreach (var l in Links)
+        {
+            if (l.Owner is not null)
+            {
+                int depth = 0;
+                for (var t = l.Transform.Parent; t is not null; t = t.Parent)
+                {
+                    depth++;
+                }
+                l.Depth = depth;
+                Moving.Add(l);
+            }
+        }
+        owner.Motion.MarkDampingStale();
+        owner.Motion.MarkSpinCapStale();
+        owner.Locks.MarkStale();
+        // Parents first, so that a child body's world pose is written after the pose it hangs from.
+        Moving.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+        Debug.Assert(IsInOrder(Moving), "moving bodies are ordered by depth, then sequence");
+    }
+
+    private static bool IsInOrder(List<BodyLink> links)
+    {
+        for (int i = 1; i < links.Count; i++)
+        {
+            var (a, b) = (links[i - 1], links[i]);
+            if (a.Depth > b.Depth || (a.Depth == b.Depth && a.Sequence >= b.Sequence))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static Rigidbody? FindOwner(Collider c)
@@ -206,7 +294,7 @@ public sealed partial class PhysicsWorld
     private void Rebuild(Collider c)
     {
         Detach(c);
-        var owner = FindOwner(c);
+        var owningBody = FindOwner(c);
         var scale = c.Transform.LossyScale;
         var shapes = new List<RigidBodyShape>();
         if (c.IsTrigger)
@@ -216,32 +304,32 @@ public sealed partial class PhysicsWorld
             {
                 c.BuildShapes(frame, forDynamicBody: false, shapes);
             }
-            c.Link = owner?.Link;
+            c.Link = owningBody?.Link;
             c.Shapes = shapes;
             c.BuiltFrame = frame;
             c.ShapesAttached = false;
-            int at = _triggers.FindIndex(x => x.Sequence > c.Sequence);
-            _triggers.Insert(at < 0 ? _triggers.Count : at, c);
+            int at = Triggers.FindIndex(x => x.Sequence > c.Sequence);
+            Triggers.Insert(at < 0 ? Triggers.Count : at, c);
             return;
         }
         BodyLink link;
         ShapeFrame shapeFrame;
-        if (owner is null)
+        if (owningBody is null)
         {
-            var body = _world.CreateRigidBody();
+            var body = engine.CreateRigidBody();
             body.MotionType = MotionType.Static;
             link = new BodyLink(body, null, c, ++_sequence);
             PlaceNew(link);
             body.Tag = link;
-            _links.Add(link);
+            Links.Add(link);
             shapeFrame = ShapeFrame.Own(scale);
         }
         else
         {
-            link = owner.Link!;
+            link = owningBody.Link!;
             shapeFrame = RelativeFrame(c, link);
         }
-        bool dynamic = owner is not null && !owner.IsKinematic;
+        bool dynamic = owningBody is not null && !owningBody.IsKinematic;
         c.BuildShapes(shapeFrame, dynamic, shapes);
         foreach (var s in shapes)
         {
@@ -249,7 +337,7 @@ public sealed partial class PhysicsWorld
             _shapes[s.ShapeId] = new ShapeEntry(s, c, link);
         }
         link.AddCollider(c);
-        link.MassDirty = owner is not null;
+        link.MassDirty = owningBody is not null;
         c.Link = link;
         c.Shapes = shapes;
         c.BuiltFrame = shapeFrame;
@@ -265,7 +353,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.IsTrigger || !c.ShapesAttached)
         {
-            _triggers.Remove(c);
+            Triggers.Remove(c);
         }
         if (c.ShapesAttached && c.Link is { } link)
         {
@@ -285,9 +373,9 @@ public sealed partial class PhysicsWorld
             {
                 if (link.Body.IsValid)
                 {
-                    _world.Remove(link.Body);
+                    engine.Remove(link.Body);
                 }
-                _links.Remove(link);
+                Links.Remove(link);
             }
             else
             {
@@ -300,127 +388,46 @@ public sealed partial class PhysicsWorld
         c.Shapes = null;
         c.Link = null;
         c.ShapesAttached = false;
-        DropPairsOf(c);
+        owner.Contacts.DropPairsOf(c);
+        owner.Triggers.DropPairsOf(c);
+        Debug.Assert(!Triggers.Contains(c), "a detached collider is in no list until it is rebuilt");
     }
 
-    /// <summary>The collider's scale, rotation and origin in its body's frame (position scaled, as in the scene).</summary>
-    private static ShapeFrame RelativeFrame(Collider c, BodyLink link)
+    public static void ApplyMass(BodyLink link)
     {
-        var scale = c.Transform.LossyScale;
-        if (c.Transform == link.Transform)
+        if (link.Owner is null)
         {
-            return ShapeFrame.Own(scale);
-        }
-        var bt = link.Transform;
-        var inv = Quaternion.Inverse(bt.Rotation);
-        var rot = Quaternion.Normalize(inv * c.Transform.Rotation);
-        var pos = Vector3.Transform(c.Transform.Position - bt.Position, inv);
-        return new ShapeFrame(scale, rot, pos);
-    }
-
-    private static bool SameFrame(in ShapeFrame a, in ShapeFrame b)
-        => Vector3.DistanceSquared(a.Scale, b.Scale) < 1e-10f
-            && Vector3.DistanceSquared(a.Translation, b.Translation) < 1e-10f
-            && MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 1f - 1e-7f;
-
-    /// <summary>Teleports bodies whose transforms code moved, and reshapes colliders that moved within their body.</summary>
-    private void SyncPoses()
-    {
-        foreach (var link in _links)
-        {
-            var t = link.Transform;
-            bool moved = t.HasChanged;
-            if (moved)
-            {
-                t.HasChanged = false;
-                Teleport(link, t.Position, t.Rotation);
-                _orderDirty = true;
-            }
-            if (!moved && link.CollidersOnOwnTransform)
-            {
-                continue;
-            }
-            foreach (var c in link.Colliders)
-            {
-                var ct = c.Transform;
-                bool check = ct == t ? moved : ct.HasChanged;
-                if (!check)
-                {
-                    continue;
-                }
-                ct.HasChanged = false;
-                var frame = link.IsStatic ? ShapeFrame.Own(ct.LossyScale) : RelativeFrame(c, link);
-                if (!SameFrame(frame, c.BuiltFrame))
-                {
-                    MarkDirty(c);
-                }
-            }
-        }
-        foreach (var c in _triggers)
-        {
-            if (!SameFrame(ShapeFrame.Own(c.Transform.LossyScale), c.BuiltFrame))
-            {
-                MarkDirty(c);
-            }
-        }
-    }
-
-    /// <summary>Puts a new body at its transform's pose; one the engine cannot take leaves it at the origin.</summary>
-    private void PlaceNew(BodyLink link)
-    {
-        var t = link.Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
-        if (PoseFits(position, rotation))
-        {
-            link.Body.Position = position.ToJ();
-            link.Body.Orientation = rotation.ToJ();
-        }
-        else
-        {
-            RefusePose(link, position, rotation);
-        }
-        link.KeepGoodPose();
-    }
-
-    private void Teleport(BodyLink link, Vector3 position, Quaternion rotation)
-    {
-        var b = link.Body;
-        if (!PoseFits(position, rotation))
-        {
-            RefusePose(link, position, rotation);
-            // The transform goes back to where the body is, as though the bad pose had never been set.
-            link.Transform.SetWorldPoseFromPhysics(b.Position.ToN(), b.Orientation.ToN());
             return;
         }
-        link.Refused.Clear(GuardedCall.Pose);
-        if (!link.IsStatic)
+        link.MassDirty = false;
+        float mass = link.Owner.Mass;
+        if (link.Body.Shapes.Count > 0)
         {
-            // A turned body keeps moving the way it faces: the whole rig turns as one, so the bodies' velocities
-            // still agree with each other and with their joints.
-            var turn = Quaternion.Normalize(rotation * Quaternion.Inverse(b.Orientation.ToN()));
-            if (MathF.Abs(turn.W) < 1f - 1e-7f)
+            try
             {
-                b.Velocity = Vector3.Transform(b.Velocity.ToN(), turn).ToJ();
-                b.AngularVelocity = Vector3.Transform(b.AngularVelocity.ToN(), turn).ToJ();
+                link.Body.SetMassInertia(mass);
+                return;
+            }
+            catch (ArgumentException)
+            {
+                // Triangle shapes have no volume: fall back to a unit-box-like inertia below.
+            }
+            catch (InvalidOperationException)
+            {
             }
         }
-        b.Position = position.ToJ();
-        b.Orientation = rotation.ToJ();
-        link.KeepGoodPose();
-        // A lock holds the plane the body was in; code that moves the body moves the plane with it.
-        if (link.LockedAxes != Vector3.Zero)
+        var inertia = JSymmetricMatrix.CreateScale(mass / 6f, mass / 6f, mass / 6f);
+        link.Body.SetMassInertia(inertia, mass);
+    }
+
+    public static void ApplyMaterial(BodyLink link)
+    {
+        if (link.Colliders.Count == 0)
         {
-            RemovePositionLocks(link);
+            return;
         }
-        foreach (var s in b.Shapes)
-        {
-            s.UpdateWorldBoundingBox();
-            _world.DynamicTree.Update(s);
-        }
-        if (!link.IsStatic)
-        {
-            b.SetActivationState(true);
-        }
+        var first = link.Colliders[0];
+        link.Body.Friction = first.Friction;
+        link.Body.Restitution = first.Bounciness;
     }
 }

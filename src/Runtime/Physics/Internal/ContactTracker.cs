@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ridgeflip.Runtime.Physics;
+
+/// <summary>
+/// The contact state of each collider pair: read from the engine's contacts after every substep, turned into
+/// collision-begin events at the end of the step.
+/// </summary>
+/// <remarks>
+/// A pair is keyed by its colliders' sequences, lower first, and A is the collider with the lower sequence. Each
+/// collider counts the pairs it is in (<see cref="Collider.PairRefs"/>). An engine shape pair points at its
+/// collider pair's state until that state is dropped from the table.
+/// </remarks>
+internal sealed class ContactTracker(World engine, BodyRegistry registry, PhysicsEvents events)
+{
+    // A contact point counts as touching down to this separation; deeper-apart points are predictions.
+    private const float TouchSlop = 0.01f;
+
+    private readonly Dictionary<(long, long), PairState> _pairs = [];
+    private readonly Dictionary<ArbiterKey, ArbiterLink> _arbiters = [];
+    private ArbiterLink?[] _slotLinks = [];
+    private ArbiterKey[] _slotKeys = [];
+    private readonly List<(long, long)> _begins = [];
+    private readonly List<(long, long)> _gone = [];
+
+    /// <summary>Reads the engine's contacts after substep <paramref name="substep"/> of the step in progress.</summary>
+    public void Collect(int substep)
+    {
+        var contacts = engine.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            uint mask = cd.UsageMask;
+            if ((mask & 0xFFu) == 0)
+            {
+                continue;
+            }
+            // Most engine pairs keep their place in the contact list from one substep to the next.
+            var link = i < _slotLinks.Length && _slotKeys[i] == cd.Key ? _slotLinks[i] : null;
+            if (link is null || link.State.Dropped)
+            {
+                if (!_arbiters.TryGetValue(cd.Key, out link) || link.State.Dropped)
+                {
+                    link = LinkArbiter(cd.Key);
+                    if (link is null)
+                    {
+                        continue;
+                    }
+                }
+                if (i >= _slotLinks.Length)
+                {
+                    int size = Math.Max(64, Math.Max(contacts.Length, _slotLinks.Length * 2));
+                    Array.Resize(ref _slotLinks, size);
+                    Array.Resize(ref _slotKeys, size);
+                }
+                _slotLinks[i] = link;
+                _slotKeys[i] = cd.Key;
+            }
+            var state = link.State;
+            if (state.InContact && state.Touching)
+            {
+                continue;
+            }
+            var p1 = cd.Body1.Data.Position;
+            var p2 = cd.Body2.Data.Position;
+            if (state.InContact)
+            {
+                // A pair already in contact raises no event; all it needs is whether it still touches.
+                state.Touching = StillTouching(ref cd.Contact0, mask, 0, p1, p2)
+                    || StillTouching(ref cd.Contact1, mask, 1, p1, p2)
+                    || StillTouching(ref cd.Contact2, mask, 2, p1, p2)
+                    || StillTouching(ref cd.Contact3, mask, 3, p1, p2);
+                continue;
+            }
+            bool firstIsA = link.FirstIsA;
+            AddContact(state, ref cd.Contact0, mask, 0, p1, p2, firstIsA, substep);
+            AddContact(state, ref cd.Contact1, mask, 1, p1, p2, firstIsA, substep);
+            AddContact(state, ref cd.Contact2, mask, 2, p1, p2, firstIsA, substep);
+            AddContact(state, ref cd.Contact3, mask, 3, p1, p2, firstIsA, substep);
+        }
+    }
+
+    /// <summary>Ties an engine shape pair to its collider pair's state, or null when a shape is not ours.</summary>
+    private ArbiterLink? LinkArbiter(ArbiterKey key)
+    {
+        if (!registry.TryGetShape(key.Key1, out var e1) || !registry.TryGetShape(key.Key2, out var e2))
+        {
+            return null;
+        }
+        var c1 = e1.Collider;
+        var c2 = e2.Collider;
+        bool firstIsA = c1.Sequence < c2.Sequence;
+        var pairKey = PhysicsWorld.PairKey(c1.Sequence, c2.Sequence);
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pairKey, out bool exists);
+        if (!exists || state is null)
+        {
+            state = new PairState(firstIsA ? c1 : c2, firstIsA ? c2 : c1);
+            c1.PairRefs++;
+            c2.PairRefs++;
+        }
+        Debug.Assert(state.A.Sequence == pairKey.Item1 && state.B.Sequence == pairKey.Item2, "a pair's A has the lower sequence");
+        var link = new ArbiterLink(state, firstIsA);
+        _arbiters[key] = link;
+        return link;
+    }
+
+    private static bool StillTouching(ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2)
+    {
+        if ((mask & (1u << slot)) == 0)
+        {
+            return false;
+        }
+        var w1 = body1.ToN() + c.RelativePosition1.ToN();
+        var w2 = body2.ToN() + c.RelativePosition2.ToN();
+        return Vector3.Dot(w1 - w2, c.Normal.ToN()) >= -TouchSlop;
+    }
+
+    private static void AddContact(PairState state, ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2, bool firstIsA, int substep)
+    {
+        bool valid = (mask & (1u << slot)) != 0;
+        bool solved = (mask & (1u << (slot + 4))) != 0;
+        if (!valid && !solved)
+        {
+            return;
+        }
+        var n = c.Normal.ToN();
+        if (solved)
+        {
+            // The engine pushes its second body along the normal; keep the impulse as received by B.
+            var j = (n * c.Impulse) + (c.Tangent1.ToN() * c.TangentImpulse1) + (c.Tangent2.ToN() * c.TangentImpulse2);
+            state.ImpulseOnB += firstIsA ? j : -j;
+        }
+        if (!valid)
+        {
+            return;
+        }
+        var w1 = body1.ToN() + c.RelativePosition1.ToN();
+        var w2 = body2.ToN() + c.RelativePosition2.ToN();
+        float penetration = Vector3.Dot(w1 - w2, n);
+        if (penetration < -TouchSlop)
+        {
+            return;
+        }
+        if (state.PointsSubstep != substep)
+        {
+            state.PointsSubstep = substep;
+            state.Points.Clear();
+        }
+        state.Touching = true;
+        // Normals as seen by B: pointing from A towards B.
+        state.Points.Add(((w1 + w2) * 0.5f, firstIsA ? n : -n, -penetration));
+    }
+
+    /// <summary>Ends the step for every pair: pairs that began touching raise their event, long-idle pairs go.</summary>
+    public void Finish(float dt)
+    {
+        _begins.Clear();
+        _gone.Clear();
+        // Each pair is read here and then cleared for the next step; a beginning pair once its event is made.
+        foreach (var (key, state) in _pairs)
+        {
+            if (!state.Touching)
+            {
+                if (state.Idle++ > 2)
+                {
+                    _gone.Add(key);
+                }
+                state.InContact = false;
+                state.Reset();
+                continue;
+            }
+            state.Idle = 0;
+            if (!state.InContact)
+            {
+                state.InContact = true;
+                _begins.Add(key);
+                continue;
+            }
+            state.Reset();
+        }
+        if (_gone.Count > 0)
+        {
+            foreach (var key in _gone)
+            {
+                RemovePair(key);
+            }
+            PruneArbiters();
+        }
+        _begins.Sort();
+        foreach (var key in _begins)
+        {
+            var s = _pairs[key];
+            if (!s.A.Registered || !s.B.Registered)
+            {
+                s.Reset();
+                continue;
+            }
+            var va = BodyVelocity(s.A);
+            var vb = BodyVelocity(s.B);
+            var pointsB = new ContactPoint[s.Points.Count];
+            var pointsA = new ContactPoint[s.Points.Count];
+            for (int i = 0; i < pointsB.Length; i++)
+            {
+                var p = s.Points[i];
+                pointsB[i] = new ContactPoint(p.Point, p.Normal, p.Separation, s.B, s.A);
+                pointsA[i] = new ContactPoint(p.Point, -p.Normal, p.Separation, s.A, s.B);
+            }
+            var forA = new Collision(s.A, s.B, -s.ImpulseOnB, dt, vb - va, pointsA);
+            var forB = new Collision(s.B, s.A, s.ImpulseOnB, dt, va - vb, pointsB);
+            events.AddCollisionBegin(s.A, s.B, forA, forB);
+            s.Reset();
+        }
+    }
+
+    private void RemovePair(in (long, long) key)
+    {
+        if (_pairs.Remove(key, out var state))
+        {
+            state.Dropped = true;
+            state.A.PairRefs--;
+            state.B.PairRefs--;
+            Debug.Assert(state.A.PairRefs >= 0 && state.B.PairRefs >= 0, "a collider is in no fewer than zero pairs");
+        }
+    }
+
+    /// <summary>Forgets engine shape pairs whose collider pair has gone.</summary>
+    private void PruneArbiters()
+    {
+        foreach (var (key, link) in _arbiters)
+        {
+            if (link.State.Dropped)
+            {
+                _arbiters.Remove(key);
+            }
+        }
+    }
+
+    private static Vector3 BodyVelocity(Collider c)
+        => c.Link is { Owner: not null } l ? l.StartVelocity : Vector3.Zero;
+
+    /// <summary>Forgets every pair the collider is in (it lost its shapes).</summary>
+    public void DropPairsOf(Collider c)
+    {
+        if (c.PairRefs == 0)
+        {
+            return;
+        }
+        _gone.Clear();
+        foreach (var key in _pairs.Keys)
+        {
+            if (key.Item1 == c.Sequence || key.Item2 == c.Sequence)
+            {
+                _gone.Add(key);
+            }
+        }
+        foreach (var key in _gone)
+        {
+            RemovePair(key);
+        }
+        PruneArbiters();
+        _gone.Clear();
+        Debug.Assert(c.PairRefs == 0, "a collider's pair count matches the pairs it is in");
+    }
+
+    /// <summary>One engine shape pair and the collider pair it belongs to.</summary>
+    private sealed record ArbiterLink(PairState State, bool FirstIsA);
+
+    /// <summary>What one collider pair did during the current step.</summary>
+    private sealed class PairState(Collider a, Collider b)
+    {
+        public Collider A { get; } = a;
+
+        public Collider B { get; } = b;
+
+        public Vector3 ImpulseOnB;
+        public bool Touching;
+
+        /// <summary>Touching as of the last finished step, so that no begin is due while it lasts.</summary>
+        public bool InContact;
+
+        /// <summary>Removed from the pair table; engine pairs still pointing here must look again.</summary>
+        public bool Dropped;
+
+        public int PointsSubstep = -1;
+        public int Idle;
+        public List<(Vector3 Point, Vector3 Normal, float Separation)> Points { get; } = [];
+
+        public void Reset()
+        {
+            ImpulseOnB = Vector3.Zero;
+            Touching = false;
+            PointsSubstep = -1;
+            Points.Clear();
+        }
+    }
+}
