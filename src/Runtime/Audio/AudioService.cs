@@ -32,16 +32,16 @@ internal sealed class AudioVoice(int handle, AudioSource source, AudioClip clip,
 /// </remarks>
 public sealed class AudioService : IFrameSystem
 {
-    private readonly Host _host;
+    private readonly TimeService _time;
     private readonly List<AudioVoice> _voices = [];
     private readonly List<AudioListener> _listeners = [];
     private int _nextHandle;
     private float _masterVolume = 1f;
 
-    internal AudioService(Host host)
+    internal AudioService(TimeService time)
     {
-        _host = host;
-        Backend = new RecordingAudioBackend(() => host.Time.UnscaledNow, () => host.Time.FrameCount);
+        _time = time;
+        Backend = new RecordingAudioBackend(() => time.UnscaledNow, () => time.FrameCount);
     }
 
     /// <summary>Sound clips by name; the game fills it with its synthesised sounds.</summary>
@@ -122,7 +122,7 @@ public sealed class AudioService : IFrameSystem
 
     private AudioVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
-        var v = new AudioVoice(++_nextHandle, source, clip, volumeScale, oneShot, _host.Time.UnscaledNow);
+        var v = new AudioVoice(++_nextHandle, source, clip, volumeScale, oneShot, _time.UnscaledNow);
         v.Sent = Settings(v);
         _voices.Add(v);
         Backend.Play(v.Handle, clip, v.Sent);

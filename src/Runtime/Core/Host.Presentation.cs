@@ -13,8 +13,8 @@ public sealed partial class Host
 
     partial void InitPresentation()
     {
-        Graphics = new GraphicsState(this);
-        Gui = new ImmediateGui(this);
+        Graphics = new GraphicsState();
+        Gui = new ImmediateGui(Log, Input, Screen);
         GuiPasses = Gui;
     }
 

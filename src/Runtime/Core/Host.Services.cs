@@ -20,8 +20,8 @@ public sealed partial class Host
     partial void InitServices()
     {
         Store = new PersistentStore(Log, () => Time.UnscaledNow);
-        Audio = new AudioService(this);
-        Ui = new UiSystem(this);
+        Audio = new AudioService(Time);
+        Ui = new UiSystem(Log, Screen);
         Tweens = new TweenService(Log, Time);
         Platform = new PlatformService(Log, Store, Quit);
         // Order matters within a hook: pointer events first, tweens before audio picks up the frame's poses,

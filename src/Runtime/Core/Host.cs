@@ -43,7 +43,7 @@ public sealed partial class Host : IDisposable
         Lifecycle = new Lifecycle(Log, Time, Routines, Scheduler, Objects);
         Messages = new Messenger(Log, Routines);
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(Log, Time);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         InitServices();
         InitPresentation();

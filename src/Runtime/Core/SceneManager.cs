@@ -27,6 +27,7 @@ public sealed class SceneLoadOperation
 /// </remarks>
 public sealed class SceneManager
 {
+    // The whole host: scenes are built into it, and the frame systems' load hooks are given it.
     private readonly Host _host;
     private readonly List<SceneEntry> _entries = [];
     private SceneEntry? _pending;

@@ -36,7 +36,7 @@ public sealed partial class ImmediateGui
     {
         _building.Clear();
         _screenArea.Measure(LayoutKind.Vertical);
-        _screenArea.Arrange(new Rect(0f, 0f, _host.Screen.Width, _screenArea.Natural.Y));
+        _screenArea.Arrange(new Rect(0f, 0f, _screen.Width, _screenArea.Natural.Y));
         _screenFlat = [];
         _screenArea.Flatten(_screenFlat);
     }

@@ -31,7 +31,9 @@ public sealed partial class ImmediateGui : IGuiPasses
 {
     [ThreadStatic] private static ImmediateGui? _current;
 
-    private readonly Host _host;
+    private readonly Log _log;
+    private readonly InputService _input;
+    private readonly ScreenInfo _screen;
     private readonly List<GuiCommand> _commands = [];
     private readonly List<(string Caption, Rect Rect)> _buttons = [];
     private readonly List<(string Caption, Rect Rect)> _lastButtons = [];
@@ -39,9 +41,11 @@ public sealed partial class ImmediateGui : IGuiPasses
     private readonly List<string> _pressing = [];
     private Vector2? _pressStart;
 
-    internal ImmediateGui(Host host)
+    internal ImmediateGui(Log log, InputService input, ScreenInfo screen)
     {
-        _host = host;
+        _log = log;
+        _input = input;
+        _screen = screen;
         Skin = DefaultSkin;
     }
 
@@ -76,7 +80,7 @@ public sealed partial class ImmediateGui : IGuiPasses
     /// <summary>Frame number of the last completed draw pass, or −1.</summary>
     public long LastDrawnFrame { get; private set; } = -1;
 
-    private Vector2 Pointer => _host.Input.PointerPosition;
+    private Vector2 Pointer => _input.PointerPosition;
 
     /// <summary>Clicks the first button or toggle with this caption in this frame's draw pass (scripts' "ui:" inputs).</summary>
     public void Press(string caption)
@@ -124,7 +128,7 @@ public sealed partial class ImmediateGui : IGuiPasses
             EndDrawPass();
             foreach (var caption in _pressing)
             {
-                _host.Log.Warning($"No immediate-mode button or toggle '{caption}' was drawn to press.");
+                _log.Warning($"No immediate-mode button or toggle '{caption}' was drawn to press.");
             }
             _pressing.Clear();
             _lastButtons.Clear();
@@ -136,12 +140,11 @@ public sealed partial class ImmediateGui : IGuiPasses
 
     private void TrackPointer()
     {
-        var input = _host.Input;
-        if (input.GetMouseButtonDown(0))
+        if (_input.GetMouseButtonDown(0))
         {
             _pressStart = Pointer;
         }
-        else if (!input.GetMouseButton(0) && !input.GetMouseButtonUp(0))
+        else if (!_input.GetMouseButton(0) && !_input.GetMouseButtonUp(0))
         {
             _pressStart = null;
         }
@@ -149,7 +152,7 @@ public sealed partial class ImmediateGui : IGuiPasses
 
     private bool Hover(Rect r) => r.Contains(Pointer);
 
-    private bool Held(Rect r) => _host.Input.GetMouseButton(0) && _pressStart is Vector2 s && r.Contains(s) && Hover(r);
+    private bool Held(Rect r) => _input.GetMouseButton(0) && _pressStart is Vector2 s && r.Contains(s) && Hover(r);
 
     /// <summary>Draw pass only: was the element at <paramref name="r"/> clicked in this frame?</summary>
     private bool Clicked(Rect r, string caption)
@@ -161,7 +164,7 @@ public sealed partial class ImmediateGui : IGuiPasses
             _pressing.RemoveAt(queued);
             return true;
         }
-        return _host.Input.GetMouseButtonUp(0) && _pressStart is Vector2 s && r.Contains(s) && Hover(r);
+        return _input.GetMouseButtonUp(0) && _pressStart is Vector2 s && r.Contains(s) && Hover(r);
     }
 
     // Drawing primitives, with the tints applied.

@@ -32,11 +32,12 @@ public sealed partial class PhysicsWorld
     private readonly PositionLocks _locks;
     private readonly BodyGuard _guard;
     private readonly PhysicsQueries _queries;
+    private readonly Log _log;
     private RefusalLatch _refused;
 
-    internal PhysicsWorld(Host host)
+    internal PhysicsWorld(Log log, TimeService time)
     {
-        Host = host;
+        _log = log;
         _world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
@@ -48,16 +49,14 @@ public sealed partial class PhysicsWorld
         _registry = new BodyRegistry(this, _world);
         _filter = new CollisionFilter(_registry);
         _world.BroadPhaseFilter = _filter;
-        _events = new PhysicsEvents(host);
+        _events = new PhysicsEvents(log);
         _contacts = new ContactTracker(_world, _registry, _events);
         _triggers = new TriggerTracker(_world, _registry, _filter, _events);
         _motion = new BodyMotion(_world, _registry);
         _locks = new PositionLocks(_world, _registry);
-        _guard = new BodyGuard(host, _world, _registry, _motion);
+        _guard = new BodyGuard(log, time, _world, _registry, _motion);
         _queries = new PhysicsQueries(_world, _registry);
     }
-
-    public Host Host { get; }
 
     public LayerNames Layers { get; } = new();
 
@@ -73,7 +72,7 @@ public sealed partial class PhysicsWorld
             }
             else if (_refused.Mark(GuardedCall.Gravity))
             {
-                Host.Log.Error($"PhysicsWorld.Gravity: {PhysicsGuard.Fault(value)}; ignored");
+                _log.Error($"PhysicsWorld.Gravity: {PhysicsGuard.Fault(value)}; ignored");
             }
         }
     }

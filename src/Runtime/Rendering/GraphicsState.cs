@@ -7,14 +7,11 @@ namespace Ridgeflip.Runtime;
 /// <remarks>Lists keep the order in which the components were enabled.</remarks>
 public sealed class GraphicsState
 {
-    private readonly Host _host;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<SceneEnvironment> _environments = [];
-
-    internal GraphicsState(Host host) => _host = host;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -80,6 +77,4 @@ public sealed class GraphicsState
 
     /// <summary>The camera the window draws through: the main camera, else the first enabled one.</summary>
     public Camera? ViewCamera => MainCamera ?? (_cameras.Count > 0 ? _cameras[0] : null);
-
-    internal Host Host => _host;
 }

@@ -30,7 +30,8 @@ public readonly record struct UiDrawItem(UiGraphic Graphic, ScreenRect Rect, Vec
 /// </remarks>
 public sealed class UiSystem : IFrameSystem
 {
-    private readonly Host _host;
+    private readonly Log _log;
+    private readonly ScreenInfo _screen;
     private readonly HashSet<Component> _widgets = [];
     private readonly Dictionary<int, SceneObject> _presses = [];
     private readonly Dictionary<SceneObject, int> _virtualIds = [];
@@ -38,13 +39,17 @@ public sealed class UiSystem : IFrameSystem
     private int _nextVirtualId = -2;
     private SceneObject? _hovered;
 
-    internal UiSystem(Host host) => _host = host;
+    internal UiSystem(Log log, ScreenInfo screen)
+    {
+        _log = log;
+        _screen = screen;
+    }
 
     /// <summary>Scale from reference pixels to screen pixels for a canvas of that reference size.</summary>
     public float ScaleFor(Vector2 referenceSize)
     {
-        float w = _host.Screen.Width / Math.Max(1f, referenceSize.X);
-        float h = _host.Screen.Height / Math.Max(1f, referenceSize.Y);
+        float w = _screen.Width / Math.Max(1f, referenceSize.X);
+        float h = _screen.Height / Math.Max(1f, referenceSize.Y);
         return MathF.Sqrt(w * h);
     }
 
@@ -69,7 +74,7 @@ public sealed class UiSystem : IFrameSystem
     private Layout ScreenRoot(Vector2 referenceSize)
     {
         float k = ScaleFor(referenceSize);
-        return new Layout(Vector2.Zero, new Vector2(_host.Screen.Width, _host.Screen.Height) / k, new Affine(new Vector2(k), Vector2.Zero), k);
+        return new Layout(Vector2.Zero, new Vector2(_screen.Width, _screen.Height) / k, new Affine(new Vector2(k), Vector2.Zero), k);
     }
 
     private Layout LayoutOf(Transform t, Dictionary<Transform, Layout>? memo)
@@ -297,7 +302,7 @@ public sealed class UiSystem : IFrameSystem
         ArgumentNullException.ThrowIfNull(obj);
         if (HandlerFor(obj) is null)
         {
-            _host.Log.Warning($"UI press on '{obj.Transform.Path}': nothing there takes presses.");
+            _log.Warning($"UI press on '{obj.Transform.Path}': nothing there takes presses.");
             return false;
         }
         _queued.Add((true, obj));

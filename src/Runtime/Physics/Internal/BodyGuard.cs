@@ -16,7 +16,7 @@ namespace Ridgeflip.Runtime.Physics;
 /// A body is put back with every body jointed to it, at the poses they were all kept at after the same step, so
 /// a rig comes back whole. Each refusal and each reset is reported once until the call or body is sound again.
 /// </remarks>
-internal sealed class BodyGuard(Host host, World engine, BodyRegistry registry, BodyMotion motion)
+internal sealed class BodyGuard(Log log, TimeService time, World engine, BodyRegistry registry, BodyMotion motion)
 {
     // A body that keeps being put back is reported once until it has stayed sound this long.
     private const double ResetQuietSeconds = 1.0;
@@ -32,7 +32,7 @@ internal sealed class BodyGuard(Host host, World engine, BodyRegistry registry, 
     {
         if (latch.Mark(call))
         {
-            host.Log.Error($"{c.GetType().Name}.{member ?? call.ToString()} on '{PathOf(c.Transform)}': {fault}; {outcome}");
+            log.Error($"{c.GetType().Name}.{member ?? call.ToString()} on '{PathOf(c.Transform)}': {fault}; {outcome}");
         }
     }
 
@@ -63,7 +63,7 @@ internal sealed class BodyGuard(Host host, World engine, BodyRegistry registry, 
         if (link.Refused.Mark(GuardedCall.Pose))
         {
             string fault = PhysicsGuard.IsPosition(position) ? $"rotation {PhysicsGuard.Fault(rotation)}" : $"position {PhysicsGuard.Fault(position)}";
-            host.Log.Error($"Transform of '{PathOf(t)}': {fault}; ignored, the body keeps its pose");
+            log.Error($"Transform of '{PathOf(t)}': {fault}; ignored, the body keeps its pose");
         }
     }
 
@@ -199,7 +199,7 @@ internal sealed class BodyGuard(Host host, World engine, BodyRegistry registry, 
         {
             Restore(link);
         }
-        double now = host.Time.FixedNow;
+        double now = time.FixedNow;
         if (now >= bad.QuietUntil)
         {
             string others = _group.Count switch
@@ -208,7 +208,7 @@ internal sealed class BodyGuard(Host host, World engine, BodyRegistry registry, 
                 2 => " with the body jointed to it",
                 _ => $" with the {_group.Count - 1} bodies jointed to it",
             };
-            host.Log.Error(string.Create(CultureInfo.InvariantCulture,
+            log.Error(string.Create(CultureInfo.InvariantCulture,
                 $"Physics: '{PathOf(bad.Transform)}' {when} at t={now:0.00} s had {fault}; put back at its last good pose at rest{others}"));
         }
         bad.QuietUntil = now + ResetQuietSeconds;

@@ -6,7 +6,7 @@ namespace Ridgeflip.Runtime.Physics;
 /// The collision-begin and trigger events of the last step, in the order they were made, until they are
 /// delivered to the components of both sides.
 /// </summary>
-internal sealed class PhysicsEvents(Host host)
+internal sealed class PhysicsEvents(Log log)
 {
     private readonly List<PendingEvent> _events = [];
 
@@ -79,7 +79,7 @@ internal sealed class PhysicsEvents(Host host)
             }
             catch (Exception ex)
             {
-                host.ReportException(c, callback, ex);
+                log.ReportException(c, callback, ex);
             }
         }
     }
