@@ -64,6 +64,16 @@ public class BadInputTests
         using var dir = new TempDir();
         var content = BrokenContent(dir, LoopScene, edits);
 
+        CheckFailsAndRunGoesOn(dir, content, why, expected);
+        using var dump = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
+        Assert.Equal(0, dump.RootElement.GetProperty("objects").GetInt32());
+        Assert.True(dump.RootElement.GetProperty("logCounts").GetProperty("error").GetInt32() >= 1);
+    }
+
+    // The check exits 1 naming every expected part, a run of the loop scene exits 0 with the first of them logged;
+    // neither ends on an unhandled exception.
+    private static RunResult CheckFailsAndRunGoesOn(TempDir dir, string content, string why, string[] expected)
+    {
         var check = RidgeflipProcess.Run(dir.Path, "--check", "--content", content);
         Assert.True(check.ExitCode == 1, $"{why}\n{check}");
         Assert.DoesNotContain("Unhandled exception", check.Error);
@@ -77,9 +87,7 @@ public class BadInputTests
         Assert.True(run.ExitCode == 0, $"{why}\n{run}");
         Assert.DoesNotContain("Unhandled exception", run.Error);
         Assert.Contains(expected[0], run.Error);
-        using var dump = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
-        Assert.Equal(0, dump.RootElement.GetProperty("objects").GetInt32());
-        Assert.True(dump.RootElement.GetProperty("logCounts").GetProperty("error").GetInt32() >= 1);
+        return run;
     }
 
     // Faults in the template the loop scene places: the template is missing, and so is the scene that needs it.
@@ -100,19 +108,7 @@ public class BadInputTests
         using var dir = new TempDir();
         var content = BrokenContent(dir, MarkerTemplate, original, replacement);
 
-        var check = RidgeflipProcess.Run(dir.Path, "--check", "--content", content);
-        Assert.True(check.ExitCode == 1, $"{why}\n{check}");
-        Assert.DoesNotContain("Unhandled exception", check.Error);
-        foreach (var e in expected)
-        {
-            Assert.True(check.Error.Contains(e, StringComparison.Ordinal), $"{why}: no '{e}' in\n{check}");
-        }
-
-        var run = RidgeflipProcess.Run(dir.Path, "--headless", "--content", content, "--scene", "LoopTest", "--frames", "5",
-            "--data-dir", dir["data"], "--dump-state", "s.json");
-        Assert.True(run.ExitCode == 0, $"{why}\n{run}");
-        Assert.DoesNotContain("Unhandled exception", run.Error);
-        Assert.Contains(expected[0], run.Error);
+        var run = CheckFailsAndRunGoesOn(dir, content, why, expected);
         Assert.Contains("there is no template 'LoopMarker'", run.Error);
         using var dump = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
         Assert.Equal(0, dump.RootElement.GetProperty("objects").GetInt32());

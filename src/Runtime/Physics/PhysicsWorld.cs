@@ -149,6 +149,18 @@ public sealed partial class PhysicsWorld
 
     internal static (long, long) PairKey(long a, long b) => a < b ? (a, b) : (b, a);
 
+    /// <summary>The keys of the pairs that the collider numbered <paramref name="sequence"/> is in, added to <paramref name="into"/>.</summary>
+    internal static void PairsOf<T>(Dictionary<(long, long), T> pairs, long sequence, List<(long, long)> into)
+    {
+        foreach (var key in pairs.Keys)
+        {
+            if (key.Item1 == sequence || key.Item2 == sequence)
+            {
+                into.Add(key);
+            }
+        }
+    }
+
     // Registration, called by the components as they are enabled and disabled.
     internal void Register(Rigidbody rb) => _registry.Register(rb);
 

@@ -465,16 +465,6 @@ public sealed class Rigidbody : Component
 
     internal bool HasFrozenPosition => (Effective & RigidbodyConstraints.FreezePosition) != 0;
 
-    /// <summary>Takes out what the lock constraints' softness let through: locked coordinates back where they were before the engine step, no motion along them.</summary>
-    internal static void HoldFrozenPosition(JBody b, Vector3 frozen, Vector3 before)
-    {
-        ref var d = ref b.Data;
-        var free = Vector3.One - frozen;
-        // The data is written directly: the body's position setter would also drop its contacts.
-        d.Position = ((d.Position.ToN() * free) + (before * frozen)).ToJ();
-        d.Velocity = (d.Velocity.ToN() * free).ToJ();
-    }
-
     private void ApplyAllowedMotion()
     {
         if (Link is not null)

@@ -9,15 +9,7 @@ public class JointAndContactSceneTests
     public void HingedPairSwingsAboutItsAxisAndRespectsItsLimits()
     {
         using var host = NewHost();
-        var anchor = Box(host, new Vector3(0f, 5f, 0f), name: "anchor");
-        anchor.IsKinematic = true;
-        var arm = Box(host, new Vector3(1.5f, 5f, 0f), size: 0.5f, name: "arm");
-        var hinge = arm.SceneObject.AddComponent<HingeJoint>();
-        hinge.ConnectedBody = anchor;
-        hinge.Anchor = new Vector3(-1.5f, 0f, 0f);
-        hinge.Axis = Vector3.UnitZ;
-        hinge.UseLimits = true;
-        hinge.Limits = new JointLimits { Min = -40f, Max = 40f };
+        var (arm, hinge) = HingedArm(host, -40f, 40f);
         float lowest = 0f;
         for (int i = 0; i < 150; i++)
         {
@@ -37,15 +29,7 @@ public class JointAndContactSceneTests
     public void HingeLimitsHoldTheAngleBetweenMinAndMax(float min, float max)
     {
         using var host = NewHost();
-        var anchor = Box(host, new Vector3(0f, 5f, 0f), name: "anchor");
-        anchor.IsKinematic = true;
-        var arm = Box(host, new Vector3(1.5f, 5f, 0f), size: 0.5f, name: "arm");
-        var hinge = arm.SceneObject.AddComponent<HingeJoint>();
-        hinge.ConnectedBody = anchor;
-        hinge.Anchor = new Vector3(-1.5f, 0f, 0f);
-        hinge.Axis = Vector3.UnitZ;
-        hinge.UseLimits = true;
-        hinge.Limits = new JointLimits { Min = min, Max = max };
+        var (_, hinge) = HingedArm(host, min, max);
         Run(host, 150);
         // Gravity swings the arm down, a negative turn about z.
         Assert.InRange(hinge.Angle, min - 3f, min + 3f);

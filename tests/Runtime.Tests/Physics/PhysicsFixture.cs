@@ -38,6 +38,21 @@ internal static class PhysicsFixture
         return o.AddComponent<Rigidbody>();
     }
 
+    /// <summary>An arm 1.5 to the side of a fixed anchor at height 5, hinged to it about z at the anchor, with limits.</summary>
+    public static (Rigidbody Arm, HingeJoint Hinge) HingedArm(Host host, float min, float max)
+    {
+        var anchor = Box(host, new Vector3(0f, 5f, 0f), name: "anchor");
+        anchor.IsKinematic = true;
+        var arm = Box(host, new Vector3(1.5f, 5f, 0f), size: 0.5f, name: "arm");
+        var hinge = arm.SceneObject.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = anchor;
+        hinge.Anchor = new Vector3(-1.5f, 0f, 0f);
+        hinge.Axis = Vector3.UnitZ;
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits { Min = min, Max = max };
+        return (arm, hinge);
+    }
+
     /// <summary>Runs frames of one fixed step each.</summary>
     public static void Run(Host host, int steps)
     {

@@ -252,13 +252,7 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             return;
         }
         _gone.Clear();
-        foreach (var key in _pairs.Keys)
-        {
-            if (key.Item1 == c.Sequence || key.Item2 == c.Sequence)
-            {
-                _gone.Add(key);
-            }
-        }
+        PhysicsWorld.PairsOf(_pairs, c.Sequence, _gone);
         foreach (var key in _gone)
         {
             RemovePair(key);

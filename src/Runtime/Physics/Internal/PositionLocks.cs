@@ -51,11 +51,16 @@ internal sealed class PositionLocks(World engine, BodyRegistry registry)
         }
     }
 
+    /// <summary>Takes out what the planes' softness let through: locked coordinates back where they were before the engine step, no motion along them.</summary>
     public void HoldFrozenPositions()
     {
         foreach (var link in _frozen)
         {
-            Rigidbody.HoldFrozenPosition(link.Body, link.LockedAxes, link.HeldPosition);
+            ref var d = ref link.Body.Data;
+            var free = Vector3.One - link.LockedAxes;
+            // The data is written directly: the body's position setter would also drop its contacts.
+            d.Position = ((d.Position.ToN() * free) + (link.HeldPosition * link.LockedAxes)).ToJ();
+            d.Velocity = (d.Velocity.ToN() * free).ToJ();
         }
     }
 

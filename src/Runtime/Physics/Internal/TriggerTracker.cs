@@ -139,13 +139,7 @@ internal sealed class TriggerTracker(World engine, BodyRegistry registry, Collis
             return;
         }
         _gone.Clear();
-        foreach (var key in _pairs.Keys)
-        {
-            if (key.Item1 == c.Sequence || key.Item2 == c.Sequence)
-            {
-                _gone.Add(key);
-            }
-        }
+        PhysicsWorld.PairsOf(_pairs, c.Sequence, _gone);
         foreach (var key in _gone)
         {
             if (_pairs.Remove(key, out var pair))
