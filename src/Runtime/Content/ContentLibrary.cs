@@ -24,6 +24,8 @@ public sealed class ContentLibrary
     private readonly ComponentCatalog _catalog;
     private readonly List<ContentError> _errors = [];
     private readonly List<string> _sceneNames = [];
+    // Scene name to the file it is built from; a listed name may share another scene's file.
+    private readonly Dictionary<string, string> _sceneFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectSpec>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
@@ -104,6 +106,7 @@ public sealed class ContentLibrary
     private void ReadSceneList()
     {
         _sceneNames.Clear();
+        _sceneFiles.Clear();
         string path = Path.Combine(Directory, SceneListFile);
         if (!File.Exists(path))
         {
@@ -123,17 +126,31 @@ public sealed class ContentLibrary
         }
         foreach (var item in list.Items)
         {
-            if (!item.IsString || string.IsNullOrWhiteSpace(item.Text))
+            string? name = null;
+            string? file = null;
+            if (item.IsString && !string.IsNullOrWhiteSpace(item.Text))
             {
-                _errors.Add(new ContentError(SceneListFile, item.Line, null, "scenes", $"expected a scene name, found {item.Describe()}"));
+                name = file = item.Text!;
             }
-            else if (_sceneNames.Contains(item.Text!))
+            else if (item.Kind == JsonKind.Object && item.Members.Count == 2
+                && item["name"] is { IsString: true } n && !string.IsNullOrWhiteSpace(n.Text)
+                && item["file"] is { IsString: true } f && !string.IsNullOrWhiteSpace(f.Text))
             {
-                _errors.Add(new ContentError(SceneListFile, item.Line, null, "scenes", $"the scene '{item.Text}' is listed twice"));
+                name = n.Text!;
+                file = f.Text!;
+            }
+            if (name is null || file is null)
+            {
+                _errors.Add(new ContentError(SceneListFile, item.Line, null, "scenes", $"expected a scene name or {{ \"name\": \"...\", \"file\": \"...\" }}, found {item.Describe()}"));
+            }
+            else if (_sceneNames.Contains(name))
+            {
+                _errors.Add(new ContentError(SceneListFile, item.Line, null, "scenes", $"the scene '{name}' is listed twice"));
             }
             else
             {
-                _sceneNames.Add(item.Text!);
+                _sceneNames.Add(name);
+                _sceneFiles[name] = file;
             }
         }
     }
@@ -228,32 +245,21 @@ public sealed class ContentLibrary
     {
         _scenes.Clear();
         string dir = Path.Combine(Directory, "scenes");
+        // A file listed under two names is read and checked once.
+        var compiled = new Dictionary<string, List<ObjectSpec>?>(StringComparer.Ordinal);
         foreach (var name in _sceneNames)
         {
-            string path = Path.Combine(dir, name + SceneSuffix);
-            List<ObjectSpec>? roots = null;
-            if (!File.Exists(path))
+            string file = _sceneFiles[name];
+            if (!compiled.TryGetValue(file, out var roots))
             {
-                _errors.Add(new ContentError(SceneListFile, 0, null, "scenes", $"the scene '{name}' has no file scenes/{name}{SceneSuffix}"));
-            }
-            else if (ReadFile(path) is { } json)
-            {
-                var compiler = NewCompiler(host, _templates.ContainsKey);
-                roots = compiler.CompileScene(Relative(path), json);
-                if (roots is null)
-                {
-                    _errors.AddRange(compiler.Errors);
-                }
-                else if (json["scene"] is { } declared && declared.Text != name)
-                {
-                    _errors.Add(new ContentError(Relative(path), declared.Line, null, "scene", $"the file says it is '{declared.Text}' but is listed as '{name}'"));
-                    roots = null;
-                }
+                roots = CompileSceneFile(host, dir, file);
+                compiled[file] = roots;
             }
             if (roots is not null)
             {
                 _scenes[name] = roots;
-                host.Scenes.Register(name, h => BuildScene(h, name, roots, activate: true));
+                string scene = name;
+                host.Scenes.Register(name, h => BuildScene(h, scene, roots, activate: true));
             }
             else
             {
@@ -265,13 +271,40 @@ public sealed class ContentLibrary
         {
             foreach (var path in System.IO.Directory.GetFiles(dir, "*" + SceneSuffix))
             {
-                string name = Path.GetFileName(path)[..^SceneSuffix.Length];
-                if (!_sceneNames.Contains(name))
+                string file = Path.GetFileName(path)[..^SceneSuffix.Length];
+                if (!compiled.ContainsKey(file))
                 {
                     host.Log.Warning($"Content: {Relative(path)} is not listed in {SceneListFile}, so it cannot be loaded.");
                 }
             }
         }
+    }
+
+    private List<ObjectSpec>? CompileSceneFile(Host host, string dir, string file)
+    {
+        string path = Path.Combine(dir, file + SceneSuffix);
+        if (!File.Exists(path))
+        {
+            _errors.Add(new ContentError(SceneListFile, 0, null, "scenes", $"the scene '{file}' has no file scenes/{file}{SceneSuffix}"));
+            return null;
+        }
+        if (ReadFile(path) is not { } json)
+        {
+            return null;
+        }
+        var compiler = NewCompiler(host, _templates.ContainsKey);
+        var roots = compiler.CompileScene(Relative(path), json);
+        if (roots is null)
+        {
+            _errors.AddRange(compiler.Errors);
+            return null;
+        }
+        if (json["scene"] is { } declared && declared.Text != file)
+        {
+            _errors.Add(new ContentError(Relative(path), declared.Line, null, "scene", $"the file says it is '{declared.Text}' but is listed as '{file}'"));
+            return null;
+        }
+        return roots;
     }
 
     private ContentCompiler NewCompiler(Host host, Func<string, bool> templateExists)

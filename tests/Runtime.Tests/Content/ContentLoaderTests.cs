@@ -146,6 +146,41 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void A_scene_listed_under_a_second_name_builds_from_the_same_file_at_its_own_build_position()
+    {
+        using var f = new ContentFixture("A", "C");
+        File.WriteAllText(Path.Combine(f.Directory, ContentLibrary.SceneListFile),
+            """{ "scenes": ["A", { "name": "Again", "file": "A" }, "C"] }""");
+        f.Scene("A", """{ "scene": "A", "objects": [ { "name": "a" } ] }""")
+            .Scene("C", """{ "objects": [ { "name": "c" } ] }""");
+        f.Load();
+        Assert.Empty(f.Library!.Errors);
+        Assert.Equal(["A", "Again", "C"], f.Host.Scenes.Entries.Select(e => e.Name));
+        Assert.Equal(1, f.Host.Scenes.Entries.Single(e => e.Name == "Again").BuildIndex);
+        Assert.True(f.Library.IsSceneValid("Again"));
+
+        f.Host.Scenes.LoadNow("Again");
+        Assert.Equal("Again", f.Host.Scenes.ActiveSceneName);
+        Assert.NotNull(f.Host.Find("a"));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "B" }""")]
+    [InlineData("""{ "name": "B", "file": 3 }""")]
+    [InlineData("""{ "name": "", "file": "A" }""")]
+    [InlineData("""{ "name": "B", "file": "A", "extra": 1 }""")]
+    public void A_malformed_second_name_is_a_fault_of_its_line_and_the_other_scenes_load(string entry)
+    {
+        using var f = new ContentFixture("A");
+        File.WriteAllText(Path.Combine(f.Directory, ContentLibrary.SceneListFile), "{ \"scenes\": [\"A\",\n" + entry + "] }");
+        f.Scene("A", """{ "objects": [ { "name": "a" } ] }""");
+        f.Load();
+        Assert.Contains("scenes.json:2", f.Errors);
+        Assert.Contains("expected a scene name or", f.Errors);
+        Assert.Equal(["A"], f.Host.Scenes.Entries.Select(e => e.Name));
+    }
+
+    [Fact]
     public void A_template_that_names_a_broken_template_is_not_loaded_either()
     {
         using var f = new ContentFixture()
