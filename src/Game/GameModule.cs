@@ -23,6 +23,7 @@ public static class GameModule
 
         registry.AddDumpField("state", SharedState);
         registry.AddDumpField("bike", BikeDump.Capture);
+        registry.AddDumpField("level", LevelState);
         registry.AddDumpField("ads", h => new JsonArray([.. (h.GetSystem<AdNetworks>()?.Calls ?? []).Select(c => JsonValue.Create(c))]));
         registry.AddDumpField("loop", LoopCounters);
 
@@ -49,6 +50,23 @@ public static class GameModule
             state[f.Name] = JsonSerializer.SerializeToNode(f.GetValue(null), f.FieldType);
         }
         return state;
+    }
+
+    /// <summary>The level controller's countdown, limit, elapsed time and the stored grade; null outside a level.</summary>
+    private static JsonNode? LevelState(Host host)
+    {
+        var level = host.FindObjectOfType<MainScript>();
+        if (level is null)
+        {
+            return null;
+        }
+        return new JsonObject
+        {
+            ["targetTime"] = MainScript.targetTime,
+            ["TotalTime"] = level.TotalTime,
+            ["a"] = MainScript.a,
+            ["grade"] = MainScript.StoredGrade(host.Store),
+        };
     }
 
     private static JsonNode? LoopCounters(Host host)

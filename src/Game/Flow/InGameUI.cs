@@ -24,6 +24,8 @@ public class InGameUI : Component
 
     private int count;
 
+    private bool _paused;
+
     // Per-instance tween bookkeeping; a clone starts with none.
     [NotCopied] private Dictionary<SceneObject, PanelState>? _panels;
 
@@ -31,6 +33,9 @@ public class InGameUI : Component
     internal int Count => count;
 
     internal Motorcycle_Controller? MotorcycleController => _motorcyclecontroller;
+
+    /// <summary>True from a pause until the resume or restart that ends it.</summary>
+    public bool IsPaused => _paused;
 
     protected override void OnStart()
     {
@@ -65,6 +70,7 @@ public class InGameUI : Component
         pauseBtn.SetActive(false);
         ShowPanel(pausePanel);
         Host.Time.TimeScale = 0f;
+        _paused = true;
     }
 
     public void OnClickResume()
@@ -73,6 +79,7 @@ public class InGameUI : Component
         Host.Time.TimeScale = 1f;
         HidePanel(pausePanel);
         pauseBtn.SetActive(true);
+        _paused = false;
     }
 
     public void Restart()
@@ -83,6 +90,7 @@ public class InGameUI : Component
         Host.Time.TimeScale = 1f;
         HidePanel(pausePanel);
         pauseBtn.SetActive(true);
+        _paused = false;
     }
 
     public void WatchAdd()
