@@ -32,11 +32,9 @@ public sealed class BodyTrigger : RiderTriggerBase<BodyTrigger>
             AdManager.instence!.ShowVideoAd();
             if (!finish)
             {
+                // A desktop player has no other way on than the panel's revive, restart and home, so it shows there too.
                 crashText.Enabled = true;
-                if (RootController.forMobile)
-                {
-                    ingame.failpanel.SetActive(true);
-                }
+                ingame.failpanel.SetActive(true);
             }
         }
     }
@@ -58,6 +56,8 @@ public sealed class BodyTrigger : RiderTriggerBase<BodyTrigger>
         {
             store.SetInt("UnlockedLevels", unlocked + 1);
         }
+        // A level won at the line earns what the results screen gives a won level.
+        store.SetInt(StoredKeys.LevelSuccess, 1);
 
         winText.Enabled = true;
         AdManager.instence!.ShowVideoAd();

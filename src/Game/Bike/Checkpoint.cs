@@ -48,25 +48,61 @@ public sealed class Checkpoint : Component
     }
 
     /// <summary>
-    /// Clones the bike at the last checkpoint and restores the values saved there. Without a checkpoint
-    /// passed in this scene (none yet, or the last one gone with an earlier scene) the bike starts over at
-    /// the spawn point with nothing saved. The crashed bike is left for the caller to remove.
+    /// Clones the bike at the last checkpoint and restores the values saved there. The crashed bike is left
+    /// for the caller to remove.
     /// </summary>
     public static void Reset()
     {
         var template = moto ?? throw new InvalidOperationException("No checkpoint has named a bike template yet.");
-        var host = template.Host;
-        if (lastPoint is not null && lastPoint.SceneObject.Exists())
+        Reset(template.Host);
+    }
+
+    /// <summary>
+    /// <see cref="Reset()"/> in that host's scene. Without a checkpoint passed in this scene (none yet, or
+    /// the last one gone with an earlier scene, whose saved values belong to another run) the bike starts
+    /// over with nothing saved: at the level's start pose in a level, else at the spawn point.
+    /// </summary>
+    public static void Reset(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var template = BikeTemplate(host);
+        if (lastPoint is not null && lastPoint.SceneObject.Exists() && lastPoint.SceneObject.Host == host)
         {
             host.Instantiate(template, lastPoint.Position, Quaternion.Identity);
             Motorcycle_Controller.score = scoreAtLastPoint;
             Motorcycle_Controller.coinCounter = coinsAtLastPoint;
             return;
         }
-        var spawn = BikeScene.Require(host, BikeScene.SpawnPoint);
-        host.Instantiate(template, spawn.Transform.Position, Quaternion.Identity);
+        var (position, rotation) = StartPose(host);
+        host.Instantiate(template, position, rotation);
         Motorcycle_Controller.score = 0;
         Motorcycle_Controller.coinCounter = 0;
+    }
+
+    // A level without checkpoints never names a template: the bike spawner's is the same bike.
+    private static SceneObject BikeTemplate(Host host)
+    {
+        if (moto.Exists() && moto.Host == host)
+        {
+            return moto;
+        }
+        return host.FindObjectOfType<Instantiate>()?.bike.OrNull()
+            ?? throw new InvalidOperationException("No checkpoint or bike spawner of this scene names a bike template.");
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) StartPose(Host host)
+    {
+        var level = host.FindObjectOfType<MainScript>();
+        if (level is not null)
+        {
+            int i = StaticVariables.LevelCounter - 1;
+            if (i >= 0 && i < level.Positions.Length && level.Positions[i] is { } start && start.SceneObject.Exists())
+            {
+                return (start.Position, start.Rotation);
+            }
+        }
+        var spawn = BikeScene.Require(host, BikeScene.SpawnPoint);
+        return (spawn.Transform.Position, Quaternion.Identity);
     }
 
     /// <summary>Forgets every checkpoint (tests; the game never clears these).</summary>

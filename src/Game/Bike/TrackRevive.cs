@@ -23,7 +23,7 @@ public sealed class TrackRevive : Component
 
     public void Revive()
     {
-        Checkpoint.Reset();
+        Checkpoint.Reset(Host);
         Destroy(Host.FindWithTag(BikeScene.PlayerTag));
     }
 }

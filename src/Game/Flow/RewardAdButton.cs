@@ -64,7 +64,7 @@ public sealed class RewardAdButton : Component
                 Host.Log.Error("Video failed to show");
                 break;
             case AdResult.Finished:
-                Checkpoint.Reset();
+                Checkpoint.Reset(Host);
                 // The search finds the older bike first, so the crashed one goes and the new one stays.
                 Destroy(Host.FindWithTag(BikeScene.PlayerTag));
                 Host.Time.TimeScale = 1f;
