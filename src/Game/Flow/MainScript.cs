@@ -59,7 +59,7 @@ public sealed partial class MainScript : Component
     private AudioScript? mAudioScript;
 
     /// <summary>Elapsed time of the level, scaled by the global time scale.</summary>
-    public float TotalTime { get; private set; }
+    public float TotalTime { get; internal set; }
 
     internal int AdCount => adcount;
 
