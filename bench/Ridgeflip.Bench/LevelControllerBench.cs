@@ -25,7 +25,10 @@ public class LevelControllerBench
         _host = new Host(new HostOptions { Seed = 1 });
         _host.CreateObject("ad manager").AddComponent<AdManager>();
         _host.CreateObject("player").Tag = "Player";
-        _host.CreateObject("level").AddComponent<MainScript>();
+        var levelObject = _host.CreateObject("level");
+        levelObject.SetActive(false);
+        levelObject.AddComponent<MainScript>().sprites = [.. Enumerable.Range(0, 11).Select(i => levelObject.CreateChild("sky " + i))];
+        levelObject.SetActive(true);
         _host.Step();
         _host.Step();
         _level = _host.FindObjectOfType<MainScript>()!;

@@ -108,6 +108,19 @@ public class MainScriptTests
         Assert.Equal(skies[..20], Enumerable.Range(0, 20).Select(SkyOf));
     }
 
+    [Fact]
+    public void A_scene_with_fewer_than_eleven_skies_is_a_named_fault()
+    {
+        using var host = new Host(new HostOptions { Seed = 1 });
+        var o = host.CreateObject("level");
+        o.SetActive(false);
+        o.AddComponent<MainScript>().sprites = [o.CreateChild("sky 0")];
+        o.SetActive(true);
+        var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("sprites lists 1 of the 11 skies", error.Message);
+        Assert.Contains("'level'", error.Message);
+    }
+
     public static TheoryData<int, float, (int, int, int)> GradeCases => new()
     {
         // Level 4: 200 s, so p = 2 s.
