@@ -31,7 +31,8 @@ public sealed partial class UiSystem
     internal void Unregister(UiBack back) => _backs.Remove(back);
 
     /// <summary>The focused button: the one Enter presses and the window draws highlighted; null with no open panel.</summary>
-    public SceneObject? Focused => _focus;
+    /// <remarks>The focus moves on in the next pointer phase; a button gone inactive since reads as none at once.</remarks>
+    public SceneObject? Focused => _focus is { } f && f.Exists() && f.ActiveInHierarchy ? f : null;
 
     /// <summary>Moves the focus to that button; it holds while the button is navigable in the panel that owns the keys.</summary>
     public void Focus(SceneObject? button) => _focus = button;
