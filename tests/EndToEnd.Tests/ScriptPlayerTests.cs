@@ -80,6 +80,27 @@ public class ScriptPlayerTests
         Assert.Equal(7L, script.Events[0].Frame);
     }
 
+    [Theory]
+    [InlineData("Digit0", Key.Digit0)]
+    [InlineData("Digit9", Key.Digit9)]
+    [InlineData("Escape", Key.Escape)]
+    [InlineData("Enter", Key.Enter)]
+    [InlineData("Z", Key.Z)]
+    public void Key_names_of_the_script_form_are_read(string word, Key key)
+    {
+        Assert.Equal(key, InputScript.Parse("test.txt", [$"7 down {word}"]).Events[0].Input.Key);
+    }
+
+    [Theory]
+    [InlineData("Digit10")]
+    [InlineData("digit0")]
+    [InlineData("0")]
+    public void Near_key_names_are_a_bad_line_naming_the_input(string word)
+    {
+        var ex = Assert.Throws<ScriptException>(() => InputScript.Parse("test.txt", [$"7 down {word}"]));
+        Assert.Contains($"'{word}'", ex.Message);
+    }
+
     [Fact]
     public void Extra_words_after_a_key_are_still_a_bad_line()
     {
