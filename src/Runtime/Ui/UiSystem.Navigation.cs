@@ -149,6 +149,11 @@ public sealed partial class UiSystem
 
     private void Navigate(InputService input)
     {
+        // The click first, so a dialog it opens has the keys, and its first button the focus, at once.
+        if (input.GetKeyUp(Key.Enter) && _presses.TryGetValue(PointerEventData.KeyboardPointerId, out var pressed))
+        {
+            Up(PointerEventData.KeyboardPointerId, GetScreenCenter(pressed), pressed, pressed, canceled: false);
+        }
         var owners = NavigationOwners;
         var buttons = ButtonsOf(owners);
         if (buttons.Count == 0)
@@ -180,10 +185,6 @@ public sealed partial class UiSystem
             {
                 Down(PointerEventData.KeyboardPointerId, GetScreenCenter(_focus), _focus, HandlerFor(_focus));
             }
-        }
-        if (input.GetKeyUp(Key.Enter) && _presses.TryGetValue(PointerEventData.KeyboardPointerId, out var pressed))
-        {
-            Up(PointerEventData.KeyboardPointerId, GetScreenCenter(pressed), pressed, pressed, canceled: false);
         }
         if (input.GetKeyDown(Key.Escape))
         {
