@@ -62,12 +62,12 @@ public sealed class SessionModules : IModuleRegistry
     /// <summary>The objects a run that does not start in the first listed scene gets first, in registration order.</summary>
     public IReadOnlyList<(string Template, string Name)> StartObjects => _startObjects;
 
-    public void AddStartObject(string template, string name)
+    public void AddStartObject(string template, string name, Type? component = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(template);
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         _startObjects.Add((template, name));
-        Required.Template(template);
+        Required.Template(template, component);
     }
 
     public void RequireScene(string scene) => Required.Scene(scene);
