@@ -28,4 +28,22 @@ public class ScreenFlowRunTests
         Assert.Equal("Splash", second.GetProperty("scene").GetString());
         Assert.Equal(1, second.GetProperty("store").GetProperty("UnlockedLevels").GetInt32());
     }
+
+    [Theory]
+    [InlineData("GameOver", "\"name\": \"Main Camera\"", "\"name\": \"Menu Camera\"", "'Main Camera'")]
+    [InlineData("Splash", "{\"type\": \"Splash\"}", "{\"type\": \"UiPanel\"}", "needs a Splash")]
+    public void Check_names_a_screen_that_lost_what_its_code_looks_for(string scene, string original, string broken, string fault)
+    {
+        using var dir = new TempDir();
+        var content = dir.CopyContent();
+        var file = Path.Combine(content, "scenes", scene + ".scene.json");
+        var text = File.ReadAllText(file);
+        Assert.Contains(original, text);
+        File.WriteAllText(file, text.Replace(original, broken));
+
+        var result = RidgeflipProcess.Run(dir.Path, "--check", "--content", content);
+        Assert.True(result.ExitCode != 0, result.ToString());
+        Assert.Contains($"scenes/{scene}.scene.json", result.Error);
+        Assert.Contains(fault, result.Error);
+    }
 }

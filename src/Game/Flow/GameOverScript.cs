@@ -47,15 +47,15 @@ public class GameOverScript : Component
     /// <summary>Shown on a won level when it was the last one; optional.</summary>
     public SceneObject? AllLevelsDone;
 
-    public string HarbourUrl = string.Empty;
+    public string harbourStoreUrl = "https://store.example/apps/harbour";
 
-    public string SkylineUrl = string.Empty;
+    public string skylineStoreUrl = "https://store.example/apps/skyline";
 
-    public string LighthouseUrl = string.Empty;
+    public string lighthouseStoreUrl = "https://store.example/apps/lighthouse";
 
-    public string OrchardUrl = string.Empty;
+    public string orchardStoreUrl = "https://store.example/apps/orchard";
 
-    public string QuarryUrl = string.Empty;
+    public string quarryStoreUrl = "https://store.example/apps/quarry";
 
     private AudioScript? mAudioScript;
 
@@ -79,7 +79,8 @@ public class GameOverScript : Component
             amount = store.GetInt(StoredKeys.TotalEarning) + WinReward;
             ShowEarning();
             Grow(LevelSuccess);
-            if (store.GetInt(StoredKeys.UnlockedLevels) == StaticVariables.LevelCounter)
+            // Past the last level there is nothing to open: the count stops at one more than the levels.
+            if (store.GetInt(StoredKeys.UnlockedLevels) == StaticVariables.LevelCounter && StaticVariables.LevelCounter <= StaticVariables.MaxLevels)
             {
                 store.SetInt(StoredKeys.UnlockedLevels, store.GetInt(StoredKeys.UnlockedLevels) + 1);
             }
@@ -140,32 +141,32 @@ public class GameOverScript : Component
 
     public void Yes()
     {
-        Host.Platform.OpenUrl(HarbourUrl);
+        Host.Platform.OpenUrl(harbourStoreUrl);
         Shrink(enjoying);
     }
 
     public void No() => Shrink(enjoying);
 
-    public void HarbourLink() => Host.Platform.OpenUrl(HarbourUrl);
+    public void HarbourLink() => Host.Platform.OpenUrl(harbourStoreUrl);
 
-    public void SkylineLink() => Host.Platform.OpenUrl(SkylineUrl);
+    public void SkylineLink() => Host.Platform.OpenUrl(skylineStoreUrl);
 
     public void Lighthouse()
     {
         Click();
-        Host.Platform.OpenUrl(LighthouseUrl);
+        Host.Platform.OpenUrl(lighthouseStoreUrl);
     }
 
     public void Orchard()
     {
         Click();
-        Host.Platform.OpenUrl(OrchardUrl);
+        Host.Platform.OpenUrl(orchardStoreUrl);
     }
 
     public void Quarry()
     {
         Click();
-        Host.Platform.OpenUrl(QuarryUrl);
+        Host.Platform.OpenUrl(quarryStoreUrl);
     }
 
     public IEnumerator OneStar()

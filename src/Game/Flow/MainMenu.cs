@@ -30,13 +30,13 @@ public class MainMenu : Component
     /// <summary>The object that carries the menu scene's audio listener.</summary>
     public SceneObject camera = null!;
 
-    public string DeveloperPageUrl = string.Empty;
+    public string developerPageUrl = "https://store.example/developer/ridgeflip";
 
-    public string PrivacyPolicyUrl = string.Empty;
+    public string privacyPolicyUrl = "https://ridgeflip.example/privacy";
 
-    public string LighthouseUrl = string.Empty;
+    public string lighthouseStoreUrl = "https://store.example/apps/lighthouse";
 
-    public string OrchardUrl = string.Empty;
+    public string orchardStoreUrl = "https://store.example/apps/orchard";
 
     private AudioScript? mAudioScript;
 
@@ -86,13 +86,13 @@ public class MainMenu : Component
         MusicOnButton.SetActive(true);
     }
 
-    public void SponsorApps() => Open(DeveloperPageUrl);
+    public void SponsorApps() => Open(developerPageUrl);
 
-    public void Privacy() => Open(PrivacyPolicyUrl);
+    public void Privacy() => Open(privacyPolicyUrl);
 
-    public void Lighthouse() => Open(LighthouseUrl);
+    public void Lighthouse() => Open(lighthouseStoreUrl);
 
-    public void Orchard() => Open(OrchardUrl);
+    public void Orchard() => Open(orchardStoreUrl);
 
     private void Open(string url)
     {

@@ -173,10 +173,10 @@ public class MenuScreenTests
     }
 
     [Theory]
-    [InlineData("SponsorAppsButton", "https://apps.example.com/ridgeflip-studio")]
-    [InlineData("PrivacyButton", "https://ridgeflip.example.com/privacy")]
-    [InlineData("LighthouseButton", "https://apps.example.com/ridgeflip-studio/lighthouse")]
-    [InlineData("OrchardButton", "https://apps.example.com/ridgeflip-studio/orchard")]
+    [InlineData("SponsorAppsButton", "https://store.example/developer/ridgeflip")]
+    [InlineData("PrivacyButton", "https://ridgeflip.example/privacy")]
+    [InlineData("LighthouseButton", "https://store.example/apps/lighthouse")]
+    [InlineData("OrchardButton", "https://store.example/apps/orchard")]
     public void A_menu_link_hands_its_address_to_the_opener(string button, string url)
     {
         using var flow = new ScreenFlow().Open(SceneNames.MainMenu);

@@ -26,6 +26,7 @@ public class ResultsScreenTests
         { 0, 3, 25, 2, 2, "--", 25, 2, ["LevelFail"] },
         { 0, 0, 25, 2, 2, "--", 25, 2, [] },
         { 1, 0, 0, 10, 10, "150", 150, 11, ["LevelSuccess"] },
+        { 1, 0, 0, 11, 11, "150", 150, 11, ["LevelSuccess"] },
     };
 
     [Theory]
@@ -131,12 +132,27 @@ public class ResultsScreenTests
     }
 
     [Fact]
+    public void Escape_first_dismisses_the_rating_prompt_then_leaves_the_results_for_the_menu()
+    {
+        using var flow = Results(SceneNames.GameOver, 2, (StoredKeys.LevelSuccess, 1));
+        flow.Seconds(0.6);
+        flow.Tap(Key.Escape);
+        flow.Seconds(0.6);
+        Assert.Equal(Vector3.Zero, flow.Get("enjoying").Transform.LocalScale);
+        Assert.Equal(SceneNames.GameOver, flow.Scene);
+
+        flow.Tap(Key.Escape);
+        flow.Frames(1);
+        Assert.Equal(SceneNames.MainMenu, flow.Scene);
+    }
+
+    [Fact]
     public void The_rating_prompt_Yes_opens_the_store_page_and_shrinks_the_prompt_away()
     {
         using var flow = Results(SceneNames.GameOver, 1);
         flow.Seconds(0.6);
         flow.Click("YesButton");
-        Assert.Equal(["https://apps.example.com/ridgeflip-studio/harbour"], ((RecordingUrlOpener)flow.Host.Platform.Opener).Opened);
+        Assert.Equal(["https://store.example/apps/harbour"], ((RecordingUrlOpener)flow.Host.Platform.Opener).Opened);
         flow.Seconds(0.6);
         Assert.Equal(Vector3.Zero, flow.Get("enjoying").Transform.LocalScale);
     }
