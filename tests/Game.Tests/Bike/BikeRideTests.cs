@@ -214,6 +214,15 @@ public class BikeRideTests
         Assert.Equal("COINS : 3", bike.coinText!.Text);
         Assert.True(MathF.Abs(bike.body.Position.X - checkpoint.Transform.Position.X) < 1f, $"revived at x {bike.body.Position.X}");
 
+        // The crash asked for a video, whose card holds the controls until it ends.
+        var ads = Ridgeflip.Game.Ads.AdNetworks.Of(t.Host);
+        if (ads.FullScreenCard is { } card)
+        {
+            ads.RequestSkip(card);
+            ads.RequestClose(card);
+        }
+        t.Frames(1);
+        Assert.False(ads.PlayInputBlocked);
         float x = bike.body.Position.X;
         t.Hold(Key.Up);
         t.Frames(120);
