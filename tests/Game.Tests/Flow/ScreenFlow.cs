@@ -41,15 +41,10 @@ internal sealed class ScreenFlow : IDisposable
     /// <summary>The first error logged, with its frame, or null.</summary>
     public string? FirstError { get; private set; }
 
-    /// <summary>Loads the scene; a screen after the splash gets the ad manager the splash would have made.</summary>
+    /// <summary>Starts the run in that scene, as the executable does: a screen after the splash gets the ad manager the splash makes.</summary>
     public ScreenFlow Open(string scene)
     {
-        if (scene != SceneNames.Splash)
-        {
-            var ads = Host.CreateObject("ad manager");
-            ads.AddComponent<AdManager>().isTestMod = true;
-        }
-        Host.Scenes.LoadNow(scene);
+        _session.Start(scene);
         Frames(1);
         return this;
     }
