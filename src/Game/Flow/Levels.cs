@@ -20,29 +20,13 @@ public class Levels : Component
     protected override void OnStart()
     {
         int n = Host.Store.GetInt(StoredKeys.Level);
-        var level = n switch
-        {
-            1 => lvl1,
-            2 => lvl2,
-            3 => lvl3,
-            4 => lvl4,
-            5 => lvl5,
-            6 => lvl6,
-            7 => lvl7,
-            8 => lvl8,
-            9 => lvl9,
-            10 => lvl10,
-            _ => null,
-        };
         if (n is < 1 or > 10)
         {
             return;
         }
         Host.Log.Info(n.ToString(CultureInfo.InvariantCulture));
-        if (level is null)
-        {
-            throw new InvalidOperationException($"Levels: lvl{n} is not set.");
-        }
+        SceneObject?[] levels = [lvl1, lvl2, lvl3, lvl4, lvl5, lvl6, lvl7, lvl8, lvl9, lvl10];
+        var level = levels[n - 1] ?? throw new InvalidOperationException($"Levels: lvl{n} is not set.");
         level.SetActive(true);
     }
 }
