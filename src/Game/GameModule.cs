@@ -49,6 +49,8 @@ public static class GameModule
             RequireComponent(registry, scene, controller);
         }
         registry.RequireObject(SceneNames.MainMenu, Camera.MainCameraName, typeof(AudioListener));
+        // The pause panel's way to the menu.
+        registry.RequireScene(SceneNames.Main);
         RequireComponent(registry, SceneNames.Levels, typeof(Levels));
     }
 
