@@ -40,7 +40,36 @@ public static class GameModule
             registry.RequireObject(BikeTestScene, name);
         }
         registry.RequireTag(BikeTestScene, BikeScene.GroundTag);
+
+        // The screens before and after a level: each finds its sound player on "Main Camera".
+        registry.RequireObject(SceneNames.Splash, "ad manager", typeof(AdManager));
+        RequireComponent(registry, SceneNames.Splash, typeof(Splash));
+        foreach (var (scene, controller) in Screens)
+        {
+            registry.RequireObject(scene, Camera.MainCameraName, typeof(AudioScript));
+            RequireComponent(registry, scene, controller);
+        }
+        registry.RequireObject(SceneNames.MainMenu, Camera.MainCameraName, typeof(AudioListener));
+        // The pause panel's way to the menu.
+        registry.RequireScene(SceneNames.Main);
+        RequireComponent(registry, SceneNames.Levels, typeof(Levels));
     }
+
+    /// <summary>The scene must carry a component of that type somewhere: its screen controller.</summary>
+    private static void RequireComponent(IModuleRegistry registry, string scene, Type component)
+        => registry.Require($"a {component.Name} in scene '{scene}'", lib =>
+            !lib.IsSceneValid(scene) ? $"the scene '{scene}' is missing or has faults, so its {component.Name} cannot be found"
+            : lib.ObjectsOf(scene).Any(o => o.ComponentTypes.Any(component.IsAssignableFrom)) ? null
+            : $"scenes/{scene}.scene.json: the screen needs a {component.Name}, which no object of the scene carries");
+
+    /// <summary>The menu and results scenes with their controllers.</summary>
+    private static readonly (string Scene, Type Controller)[] Screens =
+    [
+        (SceneNames.MainMenu, typeof(MainMenu)),
+        (SceneNames.LevelSelection, typeof(LevelSelection)),
+        (SceneNames.GameOver, typeof(GameOverScript)),
+        (SceneNames.Levels, typeof(GameOverScript)),
+    ];
 
     /// <summary>Sets the chosen level, as the level-selection screen does.</summary>
     public static void ChooseLevel(int level) => StaticVariables.LevelCounter = level;
