@@ -379,7 +379,7 @@ def watch_dialog():
     return panel("watch video dialog", (560, 330), "RIDE ON?", [
         text("line", "Watch a short video to ride on from your last checkpoint.", 22, dims=(-40, 60),
              anchor_min=(0, 0), anchor_max=(1, 0), pos=(0, 110), pivot=(0.5, 0)),
-        button("watch", "WATCH VIDEO", (0, 210), (320, 64), [set_active(UI + "/watch video dialog", False)],
+        button("play video", "PLAY VIDEO", (0, 210), (320, 64), [set_active(UI + "/watch video dialog", False)],
                color=(0.85, 0.55, 0.1, 1), extra=[comp("RewardAdButton", _mainscript=LEVEL)]),
         button("back", "NO THANKS", (0, 285), (320, 52), [set_active(UI + "/watch video dialog", False), set_active(UI + "/fail panel", True)],
                color=(0.3, 0.33, 0.4, 1), font=24),
@@ -415,13 +415,13 @@ def mobile_buttons():
     ])
 
 
-KEY_HINTS = "UP / W  gas      DOWN / S  brake      LEFT / A  lean back      RIGHT / D  lean forward      ESC  pause      R  restart"
+KEY_HINTS = "UP / W  gas     DOWN / S  brake     LEFT / A  lean back     RIGHT / D  lean forward     ESC  pause     R  restart"
 
 
 def hud_canvas():
     return obj("hud", components=[comp("UiCanvas")], children=[
         obj("key hints", components=[rect((0.5, 1), (0.5, 1), (0, -28), (1180, 40)), graphic("UiImage", "Desktop", Color=[0.05, 0.07, 0.12, 0.55])],
-            children=[text("caption", KEY_HINTS, 20, (0.92, 0.94, 1, 1), show_in="Desktop")]),
+            children=[text("caption", KEY_HINTS, 18, (0.92, 0.94, 1, 1), show_in="Desktop")]),
         # The win text is a screen label, drawn under the widgets: while it shows, the backdrop carries its text.
         obj("win backdrop", components=[
             rect((0.5, 0), (0.5, 0), (0, 288), (760, 300)),
@@ -445,7 +445,7 @@ def hud_labels():
         label("time caption", "TIME", 0.83, 0.92, 28, "UpperRight"),
         label("time", "00:00", 0.84, 0.92, 28),
         label("win text", "", 0.5, 0.6, 36, "MiddleCenter"),
-        label("crash text", "CRASHED!", 0.5, 0.8, 48, "MiddleCenter"),
+        label("crash text", "CRASHED!", 0.5, 0.835, 48, "MiddleCenter"),
     ]
 
 
