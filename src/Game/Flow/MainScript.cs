@@ -59,13 +59,13 @@ public sealed partial class MainScript : Component
     private AudioScript? mAudioScript;
 
     /// <summary>Elapsed time of the level, scaled by the global time scale.</summary>
-    public float TotalTime { get; private set; }
+    public float TotalTime { get; internal set; }
 
     internal int AdCount => adcount;
 
     internal SceneObject? PlayerObject => Player;
 
-    /// <summary>The sky picked when this level was created (-1 with no skies).</summary>
+    /// <summary>The sky picked when this level was created (-1 when none could be).</summary>
     internal int SkyIndex { get; private set; } = -1;
 
     /// <summary>The time limit of a level from 1 to 10, or null for any other number.</summary>
@@ -76,15 +76,10 @@ public sealed partial class MainScript : Component
 
     private void PickSky()
     {
-        if (sprites.Length == 0)
-        {
-            return;
-        }
         int r = Host.Random.Range(0, 11);
         if (r >= sprites.Length)
         {
-            Host.Log.Warning($"MainScript: sky {r} was drawn but '{SceneObject.Transform.Path}' lists only {sprites.Length} skies.");
-            return;
+            throw new InvalidOperationException($"MainScript on '{Transform.Path}': sky {r} was drawn, but sprites lists {sprites.Length} of the 11 skies.");
         }
         SkyIndex = r;
         sprites[r].SetActive(true);

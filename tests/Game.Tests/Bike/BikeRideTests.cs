@@ -238,5 +238,7 @@ public class BikeRideTests
         Assert.True(win.Enabled);
         Assert.Equal("CONGRATULATIONS, YOU WON! \n YOUR SCORE IS: 0\n YOUR COINS ARE: \n5\n\n PRESS SPACE FOR NEXT LEVEL", win.Text);
         Assert.Equal(expected, t.Host.Store.GetInt("UnlockedLevels"));
+        // Won at the line: the results screen sees the level as won.
+        Assert.Equal(1, t.Host.Store.GetInt(StoredKeys.LevelSuccess));
     }
 }
