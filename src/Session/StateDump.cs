@@ -33,6 +33,7 @@ public sealed class StateDump
             ["error"] = h.Log.ErrorCount,
         });
         Register("objects", h => h.ObjectCount);
+        Register("panels", ScreenPanels);
     }
 
     /// <summary>The field names in the order they are written.</summary>
@@ -100,6 +101,10 @@ public sealed class StateDump
             throw;
         }
     }
+
+    // Objects kept across scene loads (the advertisement cards) are not the screen's.
+    private static JsonNode ScreenPanels(Host host)
+        => new JsonArray([.. host.Ui.OpenPanels.Where(p => !p.Transform.Root.SceneObject.SurvivesSceneLoad).Select(p => (JsonNode)p.Name)]);
 
     private static JsonNode Store(Host host)
     {

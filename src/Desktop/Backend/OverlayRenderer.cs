@@ -52,6 +52,21 @@ internal sealed class OverlayRenderer(TextureCache textures)
                     break;
             }
         }
+        DrawFocus(host);
+    }
+
+    /// <summary>A ring around the button the keys act on; none in phone mode, where nothing is pressed by key.</summary>
+    private static void DrawFocus(Host host)
+    {
+        if (host.Ui.Focused is not { } focused || host.Ui.PhoneMode)
+        {
+            return;
+        }
+        var r = host.Ui.GetScreenRect(focused);
+        float k = host.Ui.ScaleFactor;
+        float thick = MathF.Max(2f, 4f * k), gap = 3f * k;
+        var ring = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2f * (gap + thick), r.Height + 2f * (gap + thick));
+        Raylib.DrawRectangleLinesEx(ring, thick, new Raylib_cs.Color((byte)255, (byte)204, (byte)64, (byte)235));
     }
 
     public void DrawLabels(Host host)

@@ -21,8 +21,8 @@ public sealed partial class Host
     {
         Store = new PersistentStore(Log, () => Time.UnscaledNow);
         Audio = new AudioService(Time);
-        Ui = new UiSystem(Log, Screen);
         Tweens = new TweenService(Log, Time);
+        Ui = new UiSystem(Log, Screen, Input, Tweens);
         Platform = new PlatformService(Log, Store, Quit);
         // Order matters within a hook: pointer events first, tweens before audio picks up the frame's poses,
         // and the store last so a flush at the end of a frame sees every write of it.

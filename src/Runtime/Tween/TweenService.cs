@@ -13,8 +13,9 @@ public enum Ease
 /// <summary>A running scale tween; <see cref="IsRunning"/> turns false when it ends, is replaced or is cancelled.</summary>
 public sealed class Tween
 {
-    internal Tween(Transform target, Vector3 from, Vector3 to, double start, float duration, Ease ease, Action? onComplete)
+    internal Tween(Transform target, Vector3 from, Vector3 to, double start, float duration, Ease ease, Action? onComplete, bool unscaledTime)
     {
+        UnscaledTime = unscaledTime;
         Target = target;
         From = from;
         To = to;
@@ -34,6 +35,15 @@ public sealed class Tween
 
     public Ease Ease { get; }
 
+    /// <summary>Runs on the unscaled clock, so a paused game (time scale 0) still sees it move.</summary>
+    public bool UnscaledTime { get; }
+
+    /// <summary>The tween takes its object's scale toward about 0 on x or y, where a widget has no area.</summary>
+    public bool ShrinksAway => MathF.Abs(To.X) < NearZeroScale || MathF.Abs(To.Y) < NearZeroScale;
+
+    /// <summary>A scale below this on x or y counts as 0: a widget there has no area.</summary>
+    public const float NearZeroScale = 1e-3f;
+
     internal double StartTime { get; }
 
     internal Action? OnComplete { get; }
@@ -46,7 +56,7 @@ public sealed class Tween
 /// </summary>
 /// <remarks>
 /// Tweens advance after the frame callbacks, routines and scheduled calls, from the scaled clock, so a time
-/// scale of 0 holds them. A tween started on an object that already has one replaces it: the older stops
+/// scale of 0 holds them (unless started on the unscaled clock, as a pause panel's must be). A tween started on an object that already has one replaces it: the older stops
 /// where it is and its completion callback never runs. A tween ends with its object.
 /// </remarks>
 public sealed class TweenService : IFrameSystem
@@ -64,14 +74,14 @@ public sealed class TweenService : IFrameSystem
 
     public int Count => _tweens.Count;
 
-    /// <summary>Tweens the local scale of <paramref name="target"/> to <paramref name="to"/> over <paramref name="duration"/> scaled seconds.</summary>
-    public Tween ScaleTo(SceneObject target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear)
+    /// <summary>Tweens the local scale of <paramref name="target"/> to <paramref name="to"/> over <paramref name="duration"/> seconds (scaled unless <paramref name="unscaledTime"/>).</summary>
+    public Tween ScaleTo(SceneObject target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear, bool unscaledTime = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return ScaleTo(target.Transform, to, duration, onComplete, ease);
+        return ScaleTo(target.Transform, to, duration, onComplete, ease, unscaledTime);
     }
 
-    public Tween ScaleTo(Transform target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear)
+    public Tween ScaleTo(Transform target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear, bool unscaledTime = false)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentOutOfRangeException.ThrowIfNegative(duration);
@@ -79,7 +89,7 @@ public sealed class TweenService : IFrameSystem
         {
             older.IsRunning = false;
         }
-        var t = new Tween(target, target.LocalScale, to, _time.Now, duration, ease, onComplete);
+        var t = new Tween(target, target.LocalScale, to, unscaledTime ? _time.UnscaledNow : _time.Now, duration, ease, onComplete, unscaledTime);
         _byTarget[target] = t;
         _tweens.Add(t);
         if (duration == 0f)
@@ -99,6 +109,15 @@ public sealed class TweenService : IFrameSystem
     }
 
     public bool IsTweening(SceneObject target) => _byTarget.TryGetValue(target.Transform, out var t) && t.IsRunning;
+
+    /// <summary>A running tween is taking the object's scale toward about 0: a panel closing.</summary>
+    public bool IsShrinkingAway(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return IsShrinkingAway(target.Transform);
+    }
+
+    internal bool IsShrinkingAway(Transform target) => _byTarget.TryGetValue(target, out var t) && t.IsRunning && t.ShrinksAway;
 
     void IFrameSystem.AfterUpdate(Host host)
     {
@@ -121,7 +140,7 @@ public sealed class TweenService : IFrameSystem
             End(t);
             return;
         }
-        double elapsed = _time.Now - t.StartTime;
+        double elapsed = (t.UnscaledTime ? _time.UnscaledNow : _time.Now) - t.StartTime;
         float p = t.Duration <= 0f ? 1f : (float)Math.Clamp(elapsed / t.Duration, 0.0, 1.0);
         // Clock rounding must not leave a tween a hair short of its end.
         if (t.Duration > 0f && elapsed + 1e-6 >= t.Duration)

@@ -8,7 +8,10 @@ public sealed class PointerEventData
     /// <summary>The mouse pointer.</summary>
     public const int MousePointerId = -1;
 
-    /// <summary>-1 for the mouse, a touch's finger id, or below -1 for a press made by code or a script.</summary>
+    /// <summary>Enter pressing the focused button (out of the way of the ids of presses made by code).</summary>
+    public const int KeyboardPointerId = int.MinValue;
+
+    /// <summary>-1 for the mouse, a touch's finger id, or below -1 for a press made by code, a script or Enter.</summary>
     public int PointerId { get; init; }
 
     /// <summary>Pixels from the top left of the screen.</summary>

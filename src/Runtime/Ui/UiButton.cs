@@ -31,7 +31,7 @@ public sealed class UiButton : Component
 
     public Vector4 DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>The look of this frame: disabled, pressed (a pointer is held on it), highlighted (the mouse is over it) or normal.</summary>
+    /// <summary>The look of this frame: disabled, pressed (a pointer is held on it), highlighted (the mouse is over it, or it has the keyboard focus) or normal.</summary>
     public UiButtonState State
     {
         get
@@ -44,7 +44,7 @@ public sealed class UiButton : Component
             {
                 return UiButtonState.Pressed;
             }
-            return Host.Ui.IsHovered(SceneObject) ? UiButtonState.Highlighted : UiButtonState.Normal;
+            return Host.Ui.IsHovered(SceneObject) || (Host.Ui.Focused == SceneObject && !Host.Ui.PhoneMode) ? UiButtonState.Highlighted : UiButtonState.Normal;
         }
     }
 

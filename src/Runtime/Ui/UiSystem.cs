@@ -27,11 +27,16 @@ public readonly record struct UiDrawItem(UiGraphic Graphic, ScreenRect Rect, Vec
 /// topmost widget that takes pointers is taken by the nearest object at or above it with a button or an
 /// event trigger; that object gets the pointer-up event when the pointer comes up, wherever it is, and a
 /// click when it comes up over the same object. In phone mode the mouse acts only as the first touch.
+/// A widget hidden by <see cref="UiGraphic.ShowIn"/> (its own graphic or one above it) is not drawn and takes
+/// no pointer; one that is inert (see <see cref="IsInert"/>) takes no pointer, and a press already held on
+/// it comes up without a click. Keyboard navigation of <see cref="UiPanel"/>s follows the pointers.
 /// </remarks>
-public sealed class UiSystem : IFrameSystem
+public sealed partial class UiSystem : IFrameSystem
 {
     private readonly Log _log;
     private readonly ScreenInfo _screen;
+    private readonly InputService _input;
+    private readonly TweenService _tweens;
     private readonly HashSet<Component> _widgets = [];
     private readonly Dictionary<int, SceneObject> _presses = [];
     private readonly Dictionary<SceneObject, int> _virtualIds = [];
@@ -39,10 +44,51 @@ public sealed class UiSystem : IFrameSystem
     private int _nextVirtualId = -2;
     private SceneObject? _hovered;
 
-    internal UiSystem(Log log, ScreenInfo screen)
+    internal UiSystem(Log log, ScreenInfo screen, InputService input, TweenService tweens)
     {
         _log = log;
         _screen = screen;
+        _input = input;
+        _tweens = tweens;
+    }
+
+    /// <summary>Phone mode: the mode <see cref="UiGraphic.ShowIn"/> compares with.</summary>
+    public bool PhoneMode => _input.MouseActsAsTouch;
+
+    /// <summary>Whether the object is shown in this mode: no enabled graphic on it or above it belongs to the other mode.</summary>
+    public bool IsShown(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        bool phone = PhoneMode;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is UiGraphic g && g.Enabled && !g.IsShownIn(phone))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the object is inert: it or an object above it has a scale of about 0 on x or y, or is being
+    /// tweened toward that (a panel shrinking away). An inert button takes no pointer, press or Enter.
+    /// </summary>
+    public bool IsInert(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var s = t.LocalScale;
+            if (MathF.Abs(s.X) < Tween.NearZeroScale || MathF.Abs(s.Y) < Tween.NearZeroScale || _tweens.IsShrinkingAway(t))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Scale from reference pixels to screen pixels for a canvas of that reference size.</summary>
@@ -200,6 +246,10 @@ public sealed class UiSystem : IFrameSystem
         var items = new List<UiDrawItem>();
         foreach (var o in OrderedObjects(labels: false))
         {
+            if (!IsShown(o))
+            {
+                continue;
+            }
             var layout = LayoutOf(o.Transform, memo);
             var rect = ToScreen(layout);
             var button = o.GetComponent<UiButton>();
@@ -241,7 +291,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = ordered.Count - 1; i >= 0; i--)
         {
             var o = ordered[i];
-            if (TakesPointers(o) && ToScreen(LayoutOf(o.Transform, memo)).Contains(point))
+            if (TakesPointers(o) && ToScreen(LayoutOf(o.Transform, memo)).Contains(point) && IsShown(o) && !IsInert(o))
             {
                 return o;
             }
@@ -363,6 +413,11 @@ public sealed class UiSystem : IFrameSystem
                 }
                 var handler = HandlerFor(target);
                 var center = GetScreenCenter(target);
+                if (down && handler is not null && IsInert(handler))
+                {
+                    _log.Warning($"UI press on '{target.Transform.Path}': it is shrinking away or has no size, so it takes no press.");
+                    continue;
+                }
                 if (down)
                 {
                     if (!_virtualIds.TryGetValue(target, out int id))
@@ -378,6 +433,7 @@ public sealed class UiSystem : IFrameSystem
                 }
             }
         }
+        Navigate(input);
     }
 
     private void Down(int id, Vector2 pos, SceneObject? hit, SceneObject? handler)
@@ -386,7 +442,7 @@ public sealed class UiSystem : IFrameSystem
         {
             Up(id, pos, hit, null, canceled: true);
         }
-        if (handler is null)
+        if (handler is null || IsInert(handler))
         {
             return;
         }
@@ -408,7 +464,7 @@ public sealed class UiSystem : IFrameSystem
             return;
         }
         var data = new PointerEventData { PointerId = id, Position = pos, PressTarget = target, Hit = hit };
-        bool click = !canceled && handlerUnderPointer == target;
+        bool click = !canceled && handlerUnderPointer == target && !IsInert(target);
         foreach (var trigger in target.GetComponents<EventTrigger>())
         {
             if (trigger.IsActiveAndEnabled)
@@ -428,6 +484,10 @@ public sealed class UiSystem : IFrameSystem
 
     void IFrameSystem.EndOfFrame(Host host)
     {
+        if (_focus is not null && !_focus.Exists())
+        {
+            _focus = null;
+        }
         if (_hovered is not null && !_hovered.Exists())
         {
             _hovered = null;

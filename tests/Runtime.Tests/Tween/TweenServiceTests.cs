@@ -56,6 +56,22 @@ public sealed class TweenServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_on_the_unscaled_clock_runs_through_a_pause_and_reads_as_shrinking_away_toward_0()
+    {
+        _panel.Transform.LocalScale = Vector3.One;
+        _host.Time.TimeScale = 0f;
+        _host.Tweens.ScaleTo(_panel, Vector3.Zero, 0.5f, unscaledTime: true);
+        Frames(5);
+        Assert.Equal(new Vector3(0.5f), _panel.Transform.LocalScale);
+        Assert.True(_host.Tweens.IsShrinkingAway(_panel));
+        Frames(5);
+        Assert.Equal(Vector3.Zero, _panel.Transform.LocalScale);
+        Assert.False(_host.Tweens.IsShrinkingAway(_panel));
+        _host.Tweens.ScaleTo(_panel, Vector3.One, 0.5f, unscaledTime: true);
+        Assert.False(_host.Tweens.IsShrinkingAway(_panel));
+    }
+
+    [Fact]
     public void A_newer_tween_of_the_same_object_replaces_the_older()
     {
         var settings = new Vector3(0.6f, 0.6f, 1f);
