@@ -214,6 +214,11 @@ public class BikeRideTests
         Assert.Equal("COINS : 3", bike.coinText!.Text);
         Assert.True(MathF.Abs(bike.body.Position.X - checkpoint.Transform.Position.X) < 1f, $"revived at x {bike.body.Position.X}");
 
+        // The crash put up a rewarded video, which holds the controls until it has played.
+        for (int i = 0; i < 600 && Ridgeflip.Game.Ads.AdNetworks.HoldsControls(t.Host); i++)
+        {
+            t.Frames(1);
+        }
         float x = bike.body.Position.X;
         t.Hold(Key.Up);
         t.Frames(120);
