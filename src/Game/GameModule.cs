@@ -36,6 +36,16 @@ public static class GameModule
             registry.RequireObject(BikeTestScene, name);
         }
         registry.RequireTag(BikeTestScene, BikeScene.GroundTag);
+
+        // The level scene: what the bike, the rider and the panels look up (it has no start marker, so no helicopter).
+        registry.RequireScene(LevelScene);
+        foreach (var name in BikeScene.RequiredObjects.Where(n => n != BikeScene.Helicopter))
+        {
+            registry.RequireObject(LevelScene, name);
+        }
+        registry.RequireObject(LevelScene, Camera.MainCameraName, typeof(AudioScript));
+        registry.RequireObject(LevelScene, BikeScene.MobileButtons, typeof(InGameUI));
+        registry.RequireTag(LevelScene, BikeScene.GroundTag);
     }
 
     /// <summary>Sets the chosen level, as the level-selection screen does.</summary>

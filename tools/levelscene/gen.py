@@ -372,7 +372,7 @@ def objective_dialog():
             text("line", d["objective"], 22, (1, 1, 1, 1), (0, 0), (1, 0), (0, 78), (-40, 36), pivot=(0.5, 0)),
         ]))
     ok = button("ok", "OK", (0, 160), (180, 56), [call(LEVEL, "MainScript", "OkButton")], color=(0.2, 0.62, 0.3, 1))
-    return panel("objective dialog", (900, 210), None, lines + [ok], pos=(0, 190), anchor=(0.5, 0), active=True)
+    return panel("objective dialog", (1040, 210), None, lines + [ok], pos=(0, 190), anchor=(0.5, 0), active=True)
 
 
 def watch_dialog():
