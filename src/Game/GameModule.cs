@@ -27,6 +27,10 @@ public static class GameModule
         registry.AddDumpField("ads", h => new JsonArray([.. (h.GetSystem<AdNetworks>()?.Calls ?? []).Select(c => JsonValue.Create(c))]));
         registry.AddDumpField("loop", LoopCounters);
 
+        // The splash makes the ad manager; a run that opens a later screen first gets the same one.
+        registry.AddStartObject("AdManager", "ad manager");
+        registry.RequireTemplate("AdManager", typeof(AdManager));
+
         registry.RequireObject("LoopTest", "Loop", typeof(LoopCounter));
         registry.RequireTemplate("LoopMarker");
         registry.RequireTemplate("Motorcycle", typeof(Motorcycle_Controller));

@@ -63,5 +63,41 @@ public sealed class GameSession : IDisposable
         return name;
     }
 
+    /// <summary>
+    /// Loads the run's first scene. A run that starts past the first listed scene (<c>--level</c>,
+    /// <c>--scene</c>, a test opening a screen directly) first gets the objects the first scene would have
+    /// made and kept (<see cref="IModuleRegistry.AddStartObject"/>).
+    /// </summary>
+    public void Start(string scene)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(scene);
+        if (scene != Content.SceneNames.FirstOrDefault())
+        {
+            CreateStartObjects();
+        }
+        Host.Scenes.LoadNow(scene);
+    }
+
+    /// <summary>Clones every registered start object, kept across scene loads; a missing template is logged and skipped.</summary>
+    public void CreateStartObjects()
+    {
+        foreach (var (template, name) in Modules.StartObjects)
+        {
+            if (Content.GetTemplate(template) is not { } pattern)
+            {
+                Host.Log.Error($"templates/{template}{ContentLibrary.TemplateSuffix}: a run that starts past the first scene needs this template for '{name}', and it is missing or has faults.");
+                continue;
+            }
+            var obj = Host.Instantiate(pattern);
+            if (obj.IsDestroyed)
+            {
+                // Its component found the one it stands for already there.
+                continue;
+            }
+            obj.Name = name;
+            Host.KeepOnSceneLoad(obj);
+        }
+    }
+
     public void Dispose() => Host.Dispose();
 }

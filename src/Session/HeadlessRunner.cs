@@ -28,7 +28,7 @@ public static class HeadlessRunner
         var host = run.Host;
         host.Store.Open(options.DataPath);
         run.AttachScript(options);
-        host.Scenes.LoadNow(run.Scene);
+        run.Session.Start(run.Scene);
 
         long frames = options.Frames ?? long.MaxValue;
         for (long i = 0; i < frames && !host.QuitRequested; i++)

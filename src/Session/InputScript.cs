@@ -119,7 +119,7 @@ public sealed class InputScript
                         words = [words[0], words[1], string.Join(' ', words[2..])];
                     }
                     Count(3, $"FRAME {verb} INPUT");
-                    var input = ParseInput(words[2]) ?? throw Bad($"unknown input '{words[2]}' (a key such as Left, Space, A, Digit1, or MouseLeft, MouseRight, Pad1Button0..3, ui:NAME)");
+                    var input = ParseInput(words[2]) ?? throw Bad($"unknown input '{words[2]}' (a key such as Left, Space, Enter, A, Digit0, or MouseLeft, MouseRight, Pad1Button0..3, ui:NAME)");
                     if (verb == "click")
                     {
                         events.Add(new ScriptEvent(frame, line, ScriptAction.Down, input, default, 0));
@@ -197,7 +197,7 @@ public sealed class InputScript
         {
             keys[k.ToString()] = k;
         }
-        for (var k = Key.Digit1; k <= Key.Digit9; k++)
+        for (var k = Key.Digit0; k <= Key.Digit9; k++)
         {
             keys[k.ToString()] = k;
         }

@@ -11,6 +11,7 @@ public sealed class SessionModules : IModuleRegistry
 {
     private readonly List<Assembly> _assemblies = [typeof(Component).Assembly];
     private readonly List<Action<AudioClipRegistry>> _sounds = [];
+    private readonly List<(string Template, string Name)> _startObjects = [];
 
     /// <summary>The assemblies whose components content may name, the runtime's first.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies => _assemblies;
@@ -56,6 +57,17 @@ public sealed class SessionModules : IModuleRegistry
         {
             register(clips);
         }
+    }
+
+    /// <summary>The objects a run that does not start in the first listed scene gets first, in registration order.</summary>
+    public IReadOnlyList<(string Template, string Name)> StartObjects => _startObjects;
+
+    public void AddStartObject(string template, string name, Type? component = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(template);
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        _startObjects.Add((template, name));
+        Required.Template(template, component);
     }
 
     public void RequireScene(string scene) => Required.Scene(scene);

@@ -66,7 +66,7 @@ public class BadInputTests
 
         CheckFailsAndRunGoesOn(dir, content, why, expected);
         using var dump = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
-        Assert.Equal(0, dump.RootElement.GetProperty("objects").GetInt32());
+        Assert.Equal(RidgeflipProcess.KeptObjects, dump.RootElement.GetProperty("objects").GetInt32());
         Assert.True(dump.RootElement.GetProperty("logCounts").GetProperty("error").GetInt32() >= 1);
     }
 
@@ -111,7 +111,7 @@ public class BadInputTests
         var run = CheckFailsAndRunGoesOn(dir, content, why, expected);
         Assert.Contains("there is no template 'LoopMarker'", run.Error);
         using var dump = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
-        Assert.Equal(0, dump.RootElement.GetProperty("objects").GetInt32());
+        Assert.Equal(RidgeflipProcess.KeptObjects, dump.RootElement.GetProperty("objects").GetInt32());
     }
 
     // Store files the game cannot read, as bytes (Latin-1 again, for the byte that is not UTF-8).

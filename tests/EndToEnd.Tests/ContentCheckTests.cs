@@ -44,6 +44,7 @@ public class ContentCheckTests
             "--data-dir", dir["data"], "--dump-state", "s.json");
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("LoopTest.scene.json", result.Error);
-        Assert.Contains("\"objects\": 0", File.ReadAllText(dir["s.json"]));
+        // Nothing but what every run past the first listed scene holds.
+        Assert.Contains($"\"objects\": {RidgeflipProcess.KeptObjects},", File.ReadAllText(dir["s.json"]));
     }
 }

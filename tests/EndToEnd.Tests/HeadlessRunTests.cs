@@ -5,7 +5,7 @@ namespace Ridgeflip.EndToEnd.Tests;
 public class HeadlessRunTests
 {
     private static readonly string[] DumpFields =
-        ["scene", "frame", "time", "timeScale", "store", "state", "bike", "level", "shardsUsed", "ads", "logCounts", "objects"];
+        ["scene", "frame", "time", "timeScale", "store", "state", "bike", "level", "shardsUsed", "ads", "logCounts", "objects", "panels"];
 
     private static RunResult RunLoop(TempDir dir, string dump, params string[] extra)
         => RidgeflipProcess.Run(dir.Path, ["--headless", "--scene", "LoopTest", "--frames", "120", "--data-dir", dir["data"], "--dump-state", dump, .. extra]);
@@ -38,10 +38,10 @@ public class HeadlessRunTests
         Assert.Equal(3, loop.GetProperty("callsMade").GetInt32());
         Assert.Equal(90, loop.GetProperty("lastCallFrame").GetInt32());
 
-        // The first call (frame 30) placed a marker of two objects that is gone 0.25 s later; at frame 120
-        // the last one is gone too.
+        // The last call (frame 90) placed a marker of two objects that is gone 0.25 s later, by frame 120.
+        // (Both counts are past the second the ad manager's banner takes to load, so its card view is in both.)
         int settled = root.GetProperty("objects").GetInt32();
-        var early = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "LoopTest", "--frames", "35", "--seed", "1",
+        var early = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "LoopTest", "--frames", "95", "--seed", "1",
             "--data-dir", dir["data"], "--dump-state", "early.json");
         Assert.True(early.ExitCode == 0, early.ToString());
         using var earlyDoc = JsonDocument.Parse(File.ReadAllText(dir["early.json"]));

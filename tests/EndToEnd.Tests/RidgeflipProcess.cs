@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Ridgeflip.EndToEnd.Tests;
 
@@ -19,6 +21,32 @@ internal static class RidgeflipProcess
     public static string Directory => AppContext.BaseDirectory;
 
     public static string ShippedContent => Path.Combine(Directory, "content");
+
+    private static readonly Lazy<int> s_keptObjects = new(CountKeptObjects);
+
+    /// <summary>
+    /// The live objects of a short headless run in an empty scene that is not the first listed: the objects
+    /// every run past the first scene holds besides its scene's own (the ad manager and its cards).
+    /// </summary>
+    public static int KeptObjects => s_keptObjects.Value;
+
+    private static int CountKeptObjects()
+    {
+        using var dir = new TempDir();
+        var content = dir.CopyContent();
+        var list = Path.Combine(content, "scenes.json");
+        var scenes = JsonNode.Parse(File.ReadAllText(list))!;
+        scenes["scenes"]!.AsArray().Add("Empty");
+        File.WriteAllText(list, scenes.ToJsonString());
+        File.WriteAllText(Path.Combine(content, "scenes", "Empty.scene.json"), """{ "scene": "Empty", "objects": [] }""");
+        var run = Run(dir.Path, "--headless", "--content", content, "--scene", "Empty", "--frames", "5", "--data-dir", dir["data"], "--dump-state", "s.json");
+        if (run.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"the empty-scene run failed: {run}");
+        }
+        using var dump = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
+        return dump.RootElement.GetProperty("objects").GetInt32();
+    }
 
     public static RunResult Run(string workingDirectory, params string[] args)
     {

@@ -80,6 +80,71 @@ public class ScriptPlayerTests
         Assert.Equal(7L, script.Events[0].Frame);
     }
 
+    private const string PanelScene = """
+        { "objects": [
+          { "name": "Canvas", "components": [ { "type": "UiCanvas" } ], "children": [
+            { "name": "Main buttons", "components": [ { "type": "UiPanel", "settings": { "Modal": false } } ], "children": [
+              { "name": "Play", "components": [
+                  { "type": "UiRect", "settings": { "AnchoredPosition": [0, -100], "SizeDelta": [200, 80] } }, { "type": "UiImage" },
+                  { "type": "UiButton", "settings": { "OnClick": [ { "target": "/Played", "method": "SetActive", "argument": true } ] } } ] },
+              { "name": "Settings", "components": [
+                  { "type": "UiRect", "settings": { "AnchoredPosition": [0, 100], "SizeDelta": [200, 80] } }, { "type": "UiImage" },
+                  { "type": "UiButton", "settings": { "OnClick": [ { "target": "/Canvas/Settings dialog", "method": "SetActive", "argument": true } ] } } ] },
+              { "name": "Hint", "components": [ { "type": "UiRect" }, { "type": "UiText", "settings": { "Text": "arrows and Enter", "ShowIn": "Desktop" } } ] } ] },
+            { "name": "Settings dialog", "active": false, "components": [
+                { "type": "UiPanel" },
+                { "type": "UiBack", "settings": { "OnBack": [ { "target": "/Canvas/Settings dialog", "method": "SetActive", "argument": false } ] } } ],
+              "children": [ { "name": "Close", "components": [ { "type": "UiRect" }, { "type": "UiImage" }, { "type": "UiButton" } ] } ] },
+            { "name": "Rating prompt", "transform": { "scale": [0, 0, 1] }, "components": [ { "type": "UiPanel" } ] } ] },
+          { "name": "Played", "active": false } ] }
+        """;
+
+    [Fact]
+    public void Scripted_arrows_Enter_and_Escape_drive_the_panels_and_the_dump_names_the_open_ones()
+    {
+        using var dir = new TempDir();
+        dir.Write("content/scenes.json", """{ "scenes": ["Menu"] }""");
+        dir.Write("content/scenes/Menu.scene.json", PanelScene);
+        using var session = GameSession.Create(new HostOptions { Seed = 1 }, dir["content"], null);
+        Assert.Empty(session.Content.Errors);
+        var script = "2 click Down\n4 click Enter\n8 click Escape\n10 click Up\n12 click Enter\n";
+        new ScriptPlayer(InputScript.Parse("test.txt", script.Split('\n')), "test.txt").Attach(session.Host);
+        session.Start("Menu");
+        var host = session.Host;
+        string Panels() => string.Join(",", session.Dump.Capture(host)["panels"]!.AsArray().Select(n => n!.GetValue<string>()));
+
+        host.Run(6);
+        Assert.Equal("Main buttons,Settings dialog", Panels());
+        Assert.Equal("Close", host.Ui.Focused?.Name);
+        host.Run(4);
+        Assert.Equal("Main buttons", Panels());
+        Assert.Equal("Settings", host.Ui.Focused?.Name);
+        host.Run(4);
+        Assert.True(host.Find("Played") is not null);
+        Assert.Contains(host.Ui.GetDrawList(), d => d.Graphic.Name == "Hint");
+    }
+
+    [Theory]
+    [InlineData("Digit0", Key.Digit0)]
+    [InlineData("Digit9", Key.Digit9)]
+    [InlineData("Escape", Key.Escape)]
+    [InlineData("Enter", Key.Enter)]
+    [InlineData("Z", Key.Z)]
+    public void Key_names_of_the_script_form_are_read(string word, Key key)
+    {
+        Assert.Equal(key, InputScript.Parse("test.txt", [$"7 down {word}"]).Events[0].Input.Key);
+    }
+
+    [Theory]
+    [InlineData("Digit10")]
+    [InlineData("digit0")]
+    [InlineData("0")]
+    public void Near_key_names_are_a_bad_line_naming_the_input(string word)
+    {
+        var ex = Assert.Throws<ScriptException>(() => InputScript.Parse("test.txt", [$"7 down {word}"]));
+        Assert.Contains($"'{word}'", ex.Message);
+    }
+
     [Fact]
     public void Extra_words_after_a_key_are_still_a_bad_line()
     {

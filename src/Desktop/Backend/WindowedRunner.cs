@@ -67,7 +67,7 @@ public sealed class WindowedRunner
         };
         host.Gui.TextMeasure = new RaylibTextMeasure();
         host.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        host.Scenes.LoadNow(run.Scene);
+        run.Session.Start(run.Scene);
 
         var shots = options.Screenshots.ToLookup(s => s.Frame);
         using var textures = new TextureCache();

@@ -12,7 +12,7 @@ internal static class CommandLineParser
     public static RootCommand Build(Func<RunOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, with a fixed frame time, as fast as possible." };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the splash.", HelpName = "NAME" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the splash; the run is given the ad manager the splash would have made.", HelpName = "NAME" };
         var level = Number<int>("--level", "Set the chosen level (from 1) and start in the level scene.", "N", v => v >= 1, "counts from 1");
         var frames = Number<long>("--frames", "Quit after this many frames.", "N", v => v >= 0, "may not be negative");
         var seed = Number<int>("--seed", "Seed every random source, for repeatable runs.", "N", _ => true, string.Empty);
@@ -46,7 +46,7 @@ internal static class CommandLineParser
             });
         }
 
-        var root = new RootCommand("Ridgeflip: a motorcycle stunt game. Without options it opens the window on the splash scene.")
+        var root = new RootCommand("Ridgeflip: a motorcycle stunt game. Without options it opens the window on the splash scene (the first scene of content/scenes.json), which leads to the main menu.")
         {
             headless, scene, level, frames, seed, dataDir, script, frameTime, dump, screenshot, check, content,
         };

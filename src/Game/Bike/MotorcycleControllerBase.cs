@@ -77,6 +77,8 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
     private bool left;
     private bool right;
     private bool leftORright;
+    // The controls were released for an open advertisement card in an earlier frame.
+    [NotCopied] private bool heldByCard;
 
     // Read-only views of the private state for the state dump and the tests.
     public bool OnGround => onGround;
@@ -209,7 +211,16 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
         {
             // An open advertisement card owns the input: the bike sees every control released.
             BikeRules.ReadDesktop(0f, 0f, false, false, ref leftORright, ref right, ref left, ref accelerate, ref brake);
+            heldByCard = true;
             return;
+        }
+        if (heldByCard)
+        {
+            heldByCard = false;
+            if (forMobile)
+            {
+                ResumeHeldButtons();
+            }
         }
         if (forMobile)
         {
@@ -222,6 +233,21 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
         BikeRules.ReadDesktop(input.GetAxisRaw("Horizontal"), input.GetAxisRaw("Vertical"),
             input.GetPadButton(2), input.GetPadButton(1),
             ref leftORright, ref right, ref left, ref accelerate, ref brake);
+    }
+
+    /// <summary>
+    /// In phone mode the flags follow the buttons' down and up events only, so releasing them for a card
+    /// forgot the buttons still held (their press lives on in the UI): they drive again from here. A button
+    /// let go while the card was up sent its up event then, and stays released.
+    /// </summary>
+    private void ResumeHeldButtons()
+    {
+        var ui = Host.Ui;
+        bool Held(UiButton? b) => b.Exists() && ui.IsPressed(b.SceneObject);
+        accelerate = Held(throttleTexture);
+        brake = Held(brakeTexture);
+        left = Held(leftTexture);
+        right = Held(rightTexture);
     }
 
     private void DetectFlips()

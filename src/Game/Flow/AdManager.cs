@@ -7,9 +7,21 @@ namespace Ridgeflip.Game;
 /// The one ad manager of a run: it survives scene loads, initialises the three networks, shows the
 /// banner and offers interstitials and videos to the screens through <see cref="instence"/>.
 /// </summary>
+/// <remarks>
+/// The first screen makes it. A scene holding one that loads again (a restart of the level, the splash
+/// seen twice) makes another, which removes its object at creation, before it could start: a copy must
+/// never initialise the networks or show the banner again, nor pile up across restarts. A run that starts
+/// past the first screen gets its one from <see cref="TemplateName"/> (see <see cref="GameModule"/>).
+/// </remarks>
 public class AdManager : Component
 {
-    /// <summary>The first ad manager created; later ones survive scene loads too but never replace it.</summary>
+    /// <summary>The template a run that skips the first screen clones its ad manager from.</summary>
+    public const string TemplateName = "AdManager";
+
+    /// <summary>The name of the ad manager's object.</summary>
+    public const string ObjectName = "ad manager";
+
+    /// <summary>The first ad manager created; a later one removes itself at creation.</summary>
     public static AdManager? instence;
 
     public bool isTestMod;
@@ -26,11 +38,15 @@ public class AdManager : Component
 
     protected override void OnCreate()
     {
-        Host.KeepOnSceneLoad(SceneObject);
-        if (!instence.Exists())
+        // One of another host (an earlier session in the same process) does not count.
+        if (instence.Exists() && instence != this && instence.Host == Host)
         {
-            instence = this;
+            Host.Log.Info($"AdManager: '{Transform.Path}' is a second ad manager; it removes itself and '{instence.Transform.Path}' stays.");
+            Host.DestroyImmediate(SceneObject);
+            return;
         }
+        Host.KeepOnSceneLoad(SceneObject);
+        instence = this;
     }
 
     protected override void OnStart()

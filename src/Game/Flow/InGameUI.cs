@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Ridgeflip.Game.Ads;
 using Ridgeflip.Runtime;
@@ -129,7 +128,7 @@ public class InGameUI : Component
         var state = StateOf(panel);
         state.Phase = PanelPhase.Open;
         panel.SetActive(true);
-        Tween(panel, state, Vector3.Zero, state.FullScale, deactivateAtEnd: false);
+        Tween(panel, Vector3.Zero, state.FullScale, deactivateAtEnd: false);
     }
 
     private void HidePanel(SceneObject panel)
@@ -138,11 +137,12 @@ public class InGameUI : Component
         state.Phase = PanelPhase.Closing;
         if (!panel.ActiveInHierarchy)
         {
-            // Nothing to see shrink; the routine could not run on it either.
+            // Nothing to see shrink.
+            Host.Tweens.Cancel(panel);
             panel.SetActive(false);
             return;
         }
-        Tween(panel, state, panel.Transform.LocalScale, Vector3.Zero, deactivateAtEnd: true);
+        Tween(panel, panel.Transform.LocalScale, Vector3.Zero, deactivateAtEnd: true);
     }
 
     private PanelState StateOf(SceneObject panel)
@@ -158,36 +158,12 @@ public class InGameUI : Component
         return state;
     }
 
-    // Pausing stops the scaled clock, so panels tween on unscaled time.
-    private void Tween(SceneObject panel, PanelState state, Vector3 from, Vector3 to, bool deactivateAtEnd)
+    // Pausing stops the scaled clock, so panels tween on unscaled time. A panel shrinking away is inert
+    // to pointers and keys while the runtime's tween takes it to 0.
+    private void Tween(SceneObject panel, Vector3 from, Vector3 to, bool deactivateAtEnd)
     {
-        StopRoutine(state.Running);
-        state.Running = StartRoutine(TweenScale(panel, from, to, deactivateAtEnd));
-    }
-
-    private IEnumerator TweenScale(SceneObject panel, Vector3 from, Vector3 to, bool deactivateAtEnd)
-    {
-        double start = Host.Time.UnscaledNow;
         panel.Transform.LocalScale = from;
-        while (true)
-        {
-            yield return null;
-            if (!panel.Exists())
-            {
-                yield break;
-            }
-            double p = (Host.Time.UnscaledNow - start) / PanelTweenSeconds;
-            if (p >= 1.0 - 1e-6)
-            {
-                panel.Transform.LocalScale = to;
-                if (deactivateAtEnd)
-                {
-                    panel.SetActive(false);
-                }
-                yield break;
-            }
-            panel.Transform.LocalScale = Vector3.Lerp(from, to, (float)p);
-        }
+        Host.Tweens.ScaleTo(panel, to, PanelTweenSeconds, deactivateAtEnd ? () => panel.SetActive(false) : null, unscaledTime: true);
     }
 
     private enum PanelPhase
@@ -202,7 +178,5 @@ public class InGameUI : Component
         public Vector3 FullScale { get; } = fullScale;
 
         public PanelPhase Phase { get; set; }
-
-        public Routine? Running { get; set; }
     }
 }

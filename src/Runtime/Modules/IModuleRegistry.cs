@@ -24,6 +24,14 @@ public interface IModuleRegistry
     /// <summary>Adds sounds that content refers to by name; the registration must skip names already there.</summary>
     void AddSounds(Action<AudioClipRegistry> register);
 
+    /// <summary>
+    /// An object the first listed scene makes and keeps for the whole run (the ad manager). A run that
+    /// starts in another scene gets it first, cloned from the template and named <paramref name="name"/>,
+    /// so every screen opened directly finds what the screens before it would have left. The template is
+    /// required content, with a component of that type on its root if one is given.
+    /// </summary>
+    void AddStartObject(string template, string name, Type? component = null);
+
     /// <summary>The scene must be listed and load without a fault.</summary>
     void RequireScene(string scene);
 

@@ -31,7 +31,8 @@ public sealed partial class UiSystem
     internal void Unregister(UiBack back) => _backs.Remove(back);
 
     /// <summary>The focused button: the one Enter presses and the window draws highlighted; null with no open panel.</summary>
-    public SceneObject? Focused => _focus;
+    /// <remarks>The focus moves on in the next pointer phase; a button gone inactive since reads as none at once.</remarks>
+    public SceneObject? Focused => _focus is { } f && f.Exists() && f.ActiveInHierarchy ? f : null;
 
     /// <summary>Moves the focus to that button; it holds while the button is navigable in the panel that owns the keys.</summary>
     public void Focus(SceneObject? button) => _focus = button;
@@ -148,6 +149,11 @@ public sealed partial class UiSystem
 
     private void Navigate(InputService input)
     {
+        // The click first, so a dialog it opens has the keys, and its first button the focus, at once.
+        if (input.GetKeyUp(Key.Enter) && _presses.TryGetValue(PointerEventData.KeyboardPointerId, out var pressed))
+        {
+            Up(PointerEventData.KeyboardPointerId, GetScreenCenter(pressed), pressed, pressed, canceled: false);
+        }
         var owners = NavigationOwners;
         var buttons = ButtonsOf(owners);
         if (buttons.Count == 0)
@@ -179,10 +185,6 @@ public sealed partial class UiSystem
             {
                 Down(PointerEventData.KeyboardPointerId, GetScreenCenter(_focus), _focus, HandlerFor(_focus));
             }
-        }
-        if (input.GetKeyUp(Key.Enter) && _presses.TryGetValue(PointerEventData.KeyboardPointerId, out var pressed))
-        {
-            Up(PointerEventData.KeyboardPointerId, GetScreenCenter(pressed), pressed, pressed, canceled: false);
         }
         if (input.GetKeyDown(Key.Escape))
         {

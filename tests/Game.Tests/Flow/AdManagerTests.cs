@@ -1,4 +1,5 @@
 using Ridgeflip.Game.Ads;
+using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game.Tests.Flow;
 
@@ -83,26 +84,72 @@ public class AdManagerTests
     }
 
     [Fact]
-    public void A_second_ad_manager_survives_too_but_leaves_instence_on_the_first()
+    public void Reloading_the_scene_that_holds_the_ad_manager_five_times_keeps_one_which_started_once()
     {
         using var t = new AdTestHost();
-        t.Host.Scenes.Register("Splash", h => h.CreateObject("AdManager").AddComponent<AdManager>());
+        t.Host.Scenes.Register("Track", h =>
+        {
+            h.CreateObject("ad manager").AddComponent<AdManager>().isTestMod = true;
+            h.CreateObject("ground");
+        });
         t.Host.Scenes.Register("Other", h => h.CreateObject("Other"));
-        t.Host.Scenes.LoadNow("Splash");
+        t.Host.Scenes.LoadNow("Track");
         var first = AdManager.instence;
         Assert.NotNull(first);
-        t.Frames(1);
+        // Past the banner's load, so its card view is there before the count is taken.
+        t.Seconds(1.5);
+        int objects = t.Host.ObjectCount;
 
-        t.Host.Scenes.Load("Splash");
-        t.Frames(1);
+        for (int i = 0; i < 5; i++)
+        {
+            t.Host.Scenes.Reload();
+            t.Frames(2);
+            Assert.Equal(objects, t.Host.ObjectCount);
+        }
         t.Host.Scenes.Load("Other");
         t.Frames(1);
+        t.Host.Scenes.Load("Track");
+        t.Seconds(1.5);
 
         Assert.Same(first, AdManager.instence);
-        var managers = t.Host.FindObjectsOfType<AdManager>();
-        Assert.Equal(2, managers.Length);
-        Assert.Same(first, managers[0]);
-        Assert.All(managers, m => Assert.True(m.SceneObject.SurvivesSceneLoad));
+        Assert.Same(first, Assert.Single(t.Host.FindObjectsOfType<AdManager>()));
+        Assert.Single(t.Host.AllObjects(), o => o.Name == "ad manager");
+        Assert.Equal(objects, t.Host.ObjectCount);
+        Assert.Single(t.Ads.Calls, c => c == "banner.ShowBanner");
+        Assert.Single(t.Ads.Calls, c => c == "banner.Initialize");
+        Assert.Single(t.Ads.Banners);
+        Assert.True(first!.SceneObject.SurvivesSceneLoad);
+    }
+
+    [Fact]
+    public void Restarting_the_test_track_five_times_leaves_one_ad_manager_and_the_object_count_where_it_was()
+    {
+        AdManager.instence = null;
+        using var t = new Bike.BikeTrack();
+        t.Frames(90);
+        int objects = t.Host.ObjectCount;
+        for (int i = 0; i < 5; i++)
+        {
+            t.Host.Scenes.Reload();
+            t.Frames(90);
+        }
+        Assert.Equal(objects, t.Host.ObjectCount);
+        Assert.Single(t.Host.FindObjectsOfType<AdManager>());
+        Assert.Single(AdNetworks.Of(t.Host).Calls, c => c == "banner.ShowBanner");
+        AdManager.instence = null;
+    }
+
+    [Fact]
+    public void A_second_ad_manager_added_by_code_removes_its_object_before_it_returns()
+    {
+        using var t = new AdTestHost();
+        var first = t.AddManager();
+        var second = t.AddManager(name: "copy");
+        Assert.False(second.Exists());
+        Assert.Null(t.Host.Find("copy"));
+        Assert.Same(first, AdManager.instence);
+        t.Frames(1);
+        Assert.Single(t.Ads.Calls, c => c == "banner.ShowBanner");
     }
 
     [Fact]

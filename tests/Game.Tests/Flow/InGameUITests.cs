@@ -163,6 +163,46 @@ public class InGameUITests
     }
 
     [Fact]
+    public void The_pause_panel_s_buttons_do_nothing_while_it_shrinks_away()
+    {
+        using var t = new AdTestHost();
+        var level = new Level(t);
+        var panel = level.PausePanel;
+        panel.AddComponent<UiPanel>();
+        var restart = panel.CreateChild("restart");
+        restart.AddComponent<UiRect>();
+        restart.AddComponent<UiImage>();
+        restart.AddComponent<UiButton>().OnClick.AddListener(level.Ui.Restart);
+
+        level.Ui.OnClickPause();
+        t.Seconds(0.5);
+        CloseCard(t);
+        Assert.Equal(["pause panel"], t.Host.Ui.OpenPanels.Select(p => p.Name));
+        t.Frames(1);
+        Assert.Equal(restart, t.Host.Ui.Focused);
+
+        level.Ui.OnClickResume();
+        t.Frames(1);
+        Assert.Empty(t.Host.Ui.OpenPanels);
+        Assert.True(t.Host.Ui.IsInert(restart));
+        t.Host.Ui.Press(restart);
+        t.Frames(1);
+        t.Host.Ui.Release(restart);
+        t.Frames(1);
+        Assert.Single(level.SeenAtBuild);
+
+        // Open again, the same button restarts.
+        level.Ui.OnClickPause();
+        t.Seconds(0.5);
+        CloseCard(t);
+        t.Host.Ui.Press(restart);
+        t.Frames(1);
+        t.Host.Ui.Release(restart);
+        t.Frames(2);
+        Assert.Equal(2, level.SeenAtBuild.Count);
+    }
+
+    [Fact]
     public void A_fail_panel_activated_elsewhere_grows_in_and_WatchAdd_shrinks_it_away()
     {
         using var t = new AdTestHost();

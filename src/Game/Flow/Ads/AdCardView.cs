@@ -10,7 +10,8 @@ namespace Ridgeflip.Game.Ads;
 /// <remarks>
 /// The buttons are ordinary widgets named after their captions, so the mouse, a touch and a script's
 /// <c>ui:Close</c> / <c>ui:Skip</c> all press them. The full-screen card takes every pointer, so nothing of
-/// the game under it can be pressed while it is up.
+/// the game under it can be pressed while it is up, and it is a modal panel, so the keyboard's Enter
+/// presses its button and Escape leaves the screen under it alone.
 /// </remarks>
 internal sealed class AdCardView
 {
@@ -60,6 +61,8 @@ internal sealed class AdCardView
         _card = _root.CreateChild("Ad Card");
         Stretch(_card.AddComponent<UiRect>());
         _card.AddComponent<UiImage>().Color = Backdrop;
+        // A dialog over everything: while it is up, Enter presses its Close or Skip and the screen under it keeps still.
+        _card.AddComponent<UiPanel>();
         _headline = Text(_card, "Ad Card Headline", string.Empty, 48, White, Stretch);
         _countdownText = Text(_card, "Ad Card Countdown", string.Empty, 40, White, r => Corner(r, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(200f, 60f)));
         _countdown = _countdownText.SceneObject;
