@@ -476,7 +476,6 @@ def scene():
     ])
     objects = [
         camera,
-        obj("ad manager", components=[comp("AdManager", isTestMod=True)]),
         obj("cube", (0, 0.02, level_z(1)), components=[comp("Instantiate", bike="template:Motorcycle")]),
         level_controller(),
         skies(),

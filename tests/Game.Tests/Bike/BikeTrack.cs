@@ -24,7 +24,15 @@ internal sealed class BikeTrack : IDisposable
         _session = GameSession.Create(new HostOptions { Seed = seed, FrameTime = frameTime }, content ?? ContentDirectory, null);
         // The log keeps only its latest lines and the bike writes a few every step; the first error is what explains a fault.
         Host.Log.Written += e => FirstError ??= e.Level == LogLevel.Error ? $"frame {e.Frame}: {e.Message}" : null;
-        Host.Scenes.LoadNow(scene);
+        if (level is not null)
+        {
+            // As a run started with --level: the ad manager the earlier screens would have made, then the level scene.
+            _session.Start(scene);
+        }
+        else
+        {
+            Host.Scenes.LoadNow(scene);
+        }
     }
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
