@@ -139,40 +139,42 @@ def stairs(x, heights, tread, down):
 # The ten placeholder levels: what the rider is told, the ground, the shape of the track.
 
 LEVEL_DEFS = [
-    dict(objective="Ride over the three little steps and reach the finish flag before the time runs out.",
+    dict(objective="Ride over the three little steps and reach the finish flag in time.",
          ground="#5f8f3a", path="#9a7a52", piece="#8c6a44", hills="#6f9e4a", crown="#3f7a34", trunk="#7a5532",
          steps=[(14, 0.05), (22, 0.1), (30, 0.15)], profile=[], checkpoint=40, coins=[18, 26, 34, 52], finish=66),
-    dict(objective="Climb over the hump, keep the throttle open and reach the finish flag in time.",
+    dict(objective="Climb over the hump and reach the finish flag before the time runs out.",
          ground="#a3a04a", path="#b08f5a", piece="#97794c", hills="#b5ae5c", crown="#6f8a36", trunk="#6e5030",
          steps=[], profile=hump(20, 6, 8, 0.8), checkpoint=46, coins=[14, 29, 33, 56], finish=70),
-    dict(objective="Take the stairs up and down and reach the finish flag before the time runs out.",
+    dict(objective="Take the stairs up and down and reach the finish flag in time.",
          ground="#d2b48c", path="#c49a66", piece="#a9804f", hills="#e0c49a", crown="#8f9a4a", trunk="#8a6a40",
          steps=[], profile=stairs(20, [0.1, 0.2, 0.3], 5, 6), checkpoint=48, coins=[12, 25, 30, 36, 58], finish=72),
     dict(objective="Cross the table-top without a crash and reach the finish flag in time.",
          ground="#a8553a", path="#c07a52", piece="#8e4a33", hills="#b9694a", crown="#6a7a3a", trunk="#5a3a26",
          steps=[], profile=hump(22, 7, 12, 1.0), checkpoint=52, coins=[14, 36, 40, 62], finish=76),
-    dict(objective="Ride the two humps, grab the coins and reach the finish flag before the time runs out.",
+    dict(objective="Ride the two humps, grab the coins and reach the finish flag in time.",
          ground="#e8eef2", path="#b9c2c8", piece="#9aa6ae", hills="#f4f8fa", crown="#2f5a3c", trunk="#5a4632",
          steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), checkpoint=36, coins=[12, 29, 53, 64], finish=74),
-    dict(objective="Make the long climb, roll down the other side and reach the finish flag in time.",
+    dict(objective="Make the long climb and reach the finish flag before the time runs out.",
          ground="#3f6b3a", path="#7d6a4a", piece="#6a5a40", hills="#4f7d44", crown="#2c5a2a", trunk="#5a3f26",
          steps=[], profile=hump(18, 16, 8, 1.4), checkpoint=56, coins=[12, 30, 44, 66], finish=80),
-    dict(objective="Rattle over the rumble strip and reach the finish flag before the time runs out.",
+    dict(objective="Rattle over the rumble strip and reach the finish flag in time.",
          ground="#7d7f80", path="#9d9a92", piece="#6a6a68", hills="#8e9092", crown="#4a6a44", trunk="#4f463c",
          steps=[(x, 0.05) for x in range(16, 40, 3)], profile=[], checkpoint=46, coins=[20, 29, 38, 58], finish=70),
     dict(objective="Clear the hump, then the steps, and reach the finish flag in time.",
          ground="#b5783a", path="#a06a3c", piece="#8a5a30", hills="#c48a48", crown="#c0602a", trunk="#5a3a22",
          steps=[(46, 0.1), (54, 0.15)], profile=hump(16, 6, 6, 0.8), checkpoint=40, coins=[12, 28, 50, 64], finish=74),
-    dict(objective="Roll over the three waves and reach the finish flag before the time runs out.",
+    dict(objective="Roll over the three waves and reach the finish flag in time.",
          ground="#4f8f78", path="#8a8a62", piece="#5f7a5c", hills="#5fa088", crown="#2f6a52", trunk="#4a3a2a",
          steps=[], profile=hump(14, 6, 4, 0.4) + hump(32, 6, 4, 0.5) + hump(50, 6, 4, 0.4), checkpoint=44,
          coins=[11, 27, 45, 63, 70], finish=80),
-    dict(objective="One last mix of steps and a table-top: reach the finish flag in time to win.",
+    dict(objective="One last mix of steps and a table-top: reach the finish flag in time.",
          ground="#7b6a8a", path="#9a8a7a", piece="#6a5a6e", hills="#8f7ea0", crown="#4a5a3a", trunk="#4a3a30",
          steps=[(12, 0.05), (18, 0.1)], profile=hump(28, 7, 10, 1.0), checkpoint=24, coins=[15, 35, 46, 60], finish=78),
 ]
 
 assert len(LEVEL_DEFS) == LEVELS
+# One line in the objective dialog.
+assert all(len(d["objective"]) <= 75 for d in LEVEL_DEFS)
 
 
 def coin(name, x, y):
@@ -372,7 +374,7 @@ def objective_dialog():
             text("line", d["objective"], 22, (1, 1, 1, 1), (0, 0), (1, 0), (0, 78), (-40, 36), pivot=(0.5, 0)),
         ]))
     ok = button("ok", "OK", (0, 160), (180, 56), [call(LEVEL, "MainScript", "OkButton")], color=(0.2, 0.62, 0.3, 1))
-    return panel("objective dialog", (1040, 210), None, lines + [ok], pos=(0, 190), anchor=(0.5, 0), active=True)
+    return panel("objective dialog", (940, 210), None, lines + [ok], pos=(0, 190), anchor=(0.5, 0), active=True)
 
 
 def watch_dialog():
