@@ -120,4 +120,22 @@ public class LevelRunTests
         var p = Vector(bike.GetProperty("position"));
         Assert.True(p[1] > 0 && double.IsFinite(p[0]), $"{bike} after the ride of\n{script}");
     }
+
+    [Theory]
+    [InlineData("crash text")]
+    [InlineData("coin text")]
+    [InlineData("cube")]
+    public void Check_fails_on_a_level_scene_without_an_object_the_bike_looks_up(string name)
+    {
+        using var dir = new TempDir();
+        var content = dir.CopyContent();
+        var scene = Path.Combine(content, "scenes", "scene1.scene.json");
+        var text = File.ReadAllText(scene);
+        Assert.Contains($"\"name\": \"{name}\"", text);
+        File.WriteAllText(scene, text.Replace($"\"name\": \"{name}\"", $"\"name\": \"{name} gone\""));
+
+        var result = RidgeflipProcess.Run(dir.Path, "--check", "--content", content);
+        Assert.True(result.ExitCode != 0, result.ToString());
+        Assert.Contains($"scenes/scene1.scene.json: the code looks for an object named '{name}'", result.Error);
+    }
 }
