@@ -58,6 +58,22 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void Loaded_as_GamePlay_the_level_scene_runs_the_chosen_level_the_same_way()
+    {
+        using var dir = new TempDir();
+        dir.Write("run.txt", Ok + "2 down Up\n");
+        var result = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "GamePlay", "--frames", "182", "--data-dir", dir["data"],
+            "--script", "run.txt", "--dump-state", "run.json");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir["run.json"]));
+        var root = doc.RootElement;
+        Assert.Equal("GamePlay", root.GetProperty("scene").GetString());
+        Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
+        Assert.Equal(150, root.GetProperty("level").GetProperty("a").GetDouble());
+        Assert.True(Vector(root.GetProperty("bike").GetProperty("position"))[0] >= 10, root.GetProperty("bike").ToString());
+    }
+
+    [Fact]
     public void Pausing_three_times_shows_the_partner_then_the_banner_then_the_partner_interstitial()
     {
         using var dir = new TempDir();

@@ -289,29 +289,13 @@ def skies():
 # ---------------------------------------------------------------------------------------------------------------
 # The interface. Rect positions are pixels at 1280 x 720, y down from the anchor.
 
-RUNTIME = os.path.join(ROOT, "src", "Runtime")
-
-
-def runtime_has(pattern):
-    for folder, _, files in os.walk(RUNTIME):
-        for f in files:
-            if f.endswith(".cs") and re.search(pattern, open(os.path.join(folder, f), encoding="utf-8").read()):
-                return True
-    return False
-
-
-# Panel markers and phone- or desktop-only widgets come with the runtime's keyboard navigation.
-HAVE_PANEL = runtime_has(r"class UiPanel\b")
-HAVE_SHOW_IN = runtime_has(r"enum UiShowIn\b")
-
-
 def rect(anchor_min, anchor_max, pos, size, pivot=(0.5, 0.5)):
     return comp("UiRect", AnchorMin=list(anchor_min), AnchorMax=list(anchor_max), Pivot=list(pivot),
                 AnchoredPosition=list(pos), SizeDelta=list(size))
 
 
 def graphic(type_, show_in=None, **settings):
-    if show_in and HAVE_SHOW_IN:
+    if show_in:
         settings["ShowIn"] = show_in
     return comp(type_, **settings)
 
@@ -347,8 +331,7 @@ def set_active(target, value):
 
 def panel(name, size, title, children, pos=(0, 0), anchor=(0.5, 0.5), active=False, modal=True):
     comps = [rect(anchor, anchor, pos, size), comp("UiImage", Color=[0.05, 0.07, 0.12, 0.92])]
-    if HAVE_PANEL:
-        comps.append(comp("UiPanel", Modal=modal))
+    comps.append(comp("UiPanel", Modal=modal))
     kids = [text("title", title, 40, (1, 0.85, 0.29, 1), (0, 0), (1, 0), (0, 40), (0, 60), pivot=(0.5, 0))] if title else []
     return obj(name, active=active, components=comps, children=kids + children)
 
@@ -505,4 +488,4 @@ if __name__ == "__main__":
         f.write("// the HUD, the panels and dialogs. Written by tools/levelscene/gen.py; change that and run it again.\n")
         f.write(dump(scene()))
         f.write("\n")
-    print(f"wrote {os.path.relpath(OUT, ROOT)} (panels: {HAVE_PANEL}, show-in: {HAVE_SHOW_IN})")
+    print(f"wrote {os.path.relpath(OUT, ROOT)}")

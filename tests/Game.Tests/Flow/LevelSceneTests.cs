@@ -142,7 +142,8 @@ public class LevelSceneTests
         t.Frames(1);
         Click(t, "ok");
         var checkpoint = t.Host.Find("level 1")!.Transform.Find("checkpoint")!;
-        // Past the checkpoint, a long lean back at full throttle turns the bike over onto the rider.
+        // Past the checkpoint, a long lean back at full throttle turns the bike over onto the rider. The tumble
+        // arms a flip: a wreck left running in the frame of the revive used to score it on the new bike's score.
         t.Ride([new Hold(Key.Up, 0, 900)], 900, () => Checkpoint.lastPoint == checkpoint);
         Assert.Equal(checkpoint, Checkpoint.lastPoint);
         int from = t.Frame;
