@@ -12,7 +12,6 @@ import json
 import math
 import os
 import random
-import re
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 OUT = os.path.join(ROOT, "src", "Desktop", "content", "scenes", "scene1.scene.json")
