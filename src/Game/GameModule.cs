@@ -26,6 +26,7 @@ public static class GameModule
         registry.AddDumpField("level", LevelState);
         registry.AddDumpField("ads", h => new JsonArray([.. (h.GetSystem<AdNetworks>()?.Calls ?? []).Select(c => JsonValue.Create(c))]));
         registry.AddDumpField("loop", LoopCounters);
+        RequireLevelScene(registry);
 
         // The splash makes the ad manager; a run that opens a later screen first gets the same one.
         registry.AddStartObject("AdManager", "ad manager");
@@ -117,5 +118,18 @@ public static class GameModule
             ["lastCallFrame"] = counter.LastCallFrame,
             ["lastOffset"] = counter.LastOffset,
         };
+    }
+
+    /// <summary>What the bike, the rider and the panels look up in the level scene (it has no start marker, so no helicopter).</summary>
+    private static void RequireLevelScene(IModuleRegistry registry)
+    {
+        registry.RequireScene(LevelScene);
+        foreach (var name in BikeScene.RequiredObjects.Where(n => n != BikeScene.Helicopter))
+        {
+            registry.RequireObject(LevelScene, name);
+        }
+        registry.RequireObject(LevelScene, Camera.MainCameraName, typeof(AudioScript));
+        registry.RequireObject(LevelScene, BikeScene.MobileButtons, typeof(InGameUI));
+        registry.RequireTag(LevelScene, BikeScene.GroundTag);
     }
 }

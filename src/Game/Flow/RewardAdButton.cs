@@ -66,7 +66,14 @@ public sealed class RewardAdButton : Component
             case AdResult.Finished:
                 Checkpoint.Reset(Host);
                 // The search finds the older bike first, so the crashed one goes and the new one stays.
-                Destroy(Host.FindWithTag(BikeScene.PlayerTag));
+                var crashed = Host.FindWithTag(BikeScene.PlayerTag);
+                // It lasts until the end of the frame, and the new bike's set-up makes the class-wide state
+                // controllable again: left running, the tumbling wreck would score a flip of its own.
+                if (crashed?.GetComponent<Motorcycle_Controller>() is { } wreck)
+                {
+                    wreck.Enabled = false;
+                }
+                Destroy(crashed);
                 Host.Time.TimeScale = 1f;
                 Host.Log.Info("Video completed - Offer a reward to the player");
                 break;

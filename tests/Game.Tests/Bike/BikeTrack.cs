@@ -4,19 +4,35 @@ using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game.Tests.Bike;
 
-/// <summary>The shipped "BikeTest" scene in an in-process host, stepped frame by frame with held keys.</summary>
+/// <summary>
+/// A shipped scene ("BikeTest" unless told) in an in-process host, stepped frame by frame with held keys; with a
+/// level number, the level scene with that level chosen, as level selection leaves it.
+/// </summary>
 internal sealed class BikeTrack : IDisposable
 {
     private readonly GameSession _session;
     private int _frame;
 
-    public BikeTrack(string scene = "BikeTest", int seed = 1)
+    public BikeTrack(string scene = "BikeTest", int seed = 1, int? level = null, float frameTime = 1f / 60f, string? content = null)
     {
         BikeStatics.Reset();
-        _session = GameSession.Create(new HostOptions { Seed = seed }, ContentDirectory, null);
+        if (level is { } chosen)
+        {
+            GameModule.ChooseLevel(chosen);
+            scene = GameModule.LevelScene;
+        }
+        _session = GameSession.Create(new HostOptions { Seed = seed, FrameTime = frameTime }, content ?? ContentDirectory, null);
         // The log keeps only its latest lines and the bike writes a few every step; the first error is what explains a fault.
         Host.Log.Written += e => FirstError ??= e.Level == LogLevel.Error ? $"frame {e.Frame}: {e.Message}" : null;
-        Host.Scenes.LoadNow(scene);
+        if (level is not null)
+        {
+            // As a run started with --level: the ad manager the earlier screens would have made, then the level scene.
+            _session.Start(scene);
+        }
+        else
+        {
+            Host.Scenes.LoadNow(scene);
+        }
     }
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
@@ -87,5 +103,7 @@ internal static class BikeStatics
         Checkpoint.ClearForTests();
         BodyTrigger.finish = false;
         StaticVariables.RestoreInitialValues();
+        // An ad manager of an earlier host would take this host's calls.
+        AdManager.instence = null;
     }
 }

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Ridgeflip.Game.Ads;
+using Ridgeflip.Game.Tests.Bike;
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.Game.Tests.Flow;
+
+/// <summary>The shipped level scene with each level chosen, played through its own buttons.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class LevelSceneTests
+{
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, 10)];
+
+    private static MainScript Controller(BikeTrack t) => t.Host.FindObjectOfType<MainScript>() ?? throw new InvalidOperationException("the scene has no level controller");
+
+    /// <summary>A pointer press and release on the active widget of that name, a frame each.</summary>
+    private static void Click(BikeTrack t, string name)
+    {
+        var widget = t.Host.Find(name) ?? throw new InvalidOperationException($"no active widget named '{name}'");
+        t.Host.Ui.Press(widget);
+        t.Frames(1);
+        t.Host.Ui.Release(widget);
+        t.Frames(1);
+    }
+
+    private static void WaitForCards(BikeTrack t)
+    {
+        for (int i = 0; i < 600 && AdNetworks.HoldsControls(t.Host); i++)
+        {
+            t.Frames(1);
+        }
+        Assert.False(AdNetworks.HoldsControls(t.Host), "an advertisement card stayed open");
+    }
+
+    private static bool Active(BikeTrack t, string name) => t.Host.Find(name) is not null;
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_starts_at_its_own_start_with_only_its_objective_and_rides_three_seconds_of_throttle(int level)
+    {
+        using var t = new BikeTrack(level: level);
+        t.Frames(1);
+        var controller = Controller(t);
+        var start = controller.Positions[level - 1].Position;
+        var root = t.Host.FindWithTag(BikeScene.PlayerTag)!.Transform;
+        Assert.True(Vector3.Distance(root.Position, start) < 0.01f, $"the bike stands at {root.Position}, level {level} starts at {start}");
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => i == level), controller.Objectives.Select(o => o.ActiveSelf));
+        Assert.Equal($"LEVEL : {level}", t.Bike.levelText!.Text);
+
+        // The game waits on the objective dialog's OK.
+        Assert.Equal(0f, t.Host.Time.TimeScale);
+        Click(t, "ok");
+        Assert.False(Active(t, "objective dialog"));
+        Assert.Equal(1f, t.Host.Time.TimeScale);
+
+        float x = t.BodyPosition.X;
+        t.Hold(Key.Up);
+        string? fault = null;
+        t.Frames(180, () => fault ??= RandomRides.FrameFault(t));
+        Assert.True(fault is null, fault);
+        Assert.False(Motorcycle_Controller.crash, $"crashed at {t.BodyPosition}");
+        Assert.True(t.BodyPosition.X - x >= 10f, $"rode only {t.BodyPosition.X - x} in three seconds");
+        Assert.True(MathF.Abs(t.BodyPosition.Z - start.Z) < 0.01f, $"left the plane of its start: {t.BodyPosition}");
+        Assert.Equal(MainScript.TimeLimitOf(level), MainScript.a);
+        Assert.Equal(MainScript.a - controller.TotalTime, MainScript.targetTime, 0.05f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_placeholder_track_is_finished_under_throttle_taking_its_checkpoint_and_every_coin(int level)
+    {
+        using var t = new BikeTrack(level: level);
+        t.Frames(1);
+        var track = t.Host.Find($"level {level}")!.Transform;
+        int coins = track.SceneObject.GetComponentsInChildren<CoinScript>().Length;
+        Click(t, "ok");
+        t.Ride([new Hold(Key.Up, 0, 1200)], 1200, () => BodyTrigger.finish || Motorcycle_Controller.crash);
+        Assert.True(BodyTrigger.finish, $"no finish by frame {t.Frame}: the bike is at {t.BodyPosition}, crash {Motorcycle_Controller.crash}");
+        Assert.False(Motorcycle_Controller.crash);
+        Assert.Equal(coins, Motorcycle_Controller.coinCounter);
+        Assert.Equal(track.Find("checkpoint"), Checkpoint.lastPoint);
+        Assert.Equal(1, t.Host.Store.GetInt(StoredKeys.LevelSuccess));
+
+        var win = t.Host.Find(BikeScene.WinText)!.GetComponent<TextLabel>()!;
+        Assert.True(win.Enabled);
+        Assert.StartsWith("CONGRATULATIONS, YOU WON! \n YOUR SCORE IS: 0\n YOUR COINS ARE: \n" + coins, win.Text);
+        t.Frames(1);
+        var backdrop = t.Host.FindObjectOfType<LabelBackdrop>()!;
+        Assert.True(backdrop.Showing);
+        Assert.Equal(win.Text, backdrop.text.Text);
+        Assert.Equal(0f, win.DrawColor.W);
+    }
+
+    [Fact]
+    public void Idling_in_level_4_stores_three_stars_to_78_s_two_from_80_s_and_one_from_140_s()
+    {
+        // Level 4 allows 200 s: three stars up to 39 % (78 s), two from 40 % (80 s) to 69 %, one from 70 % (140 s);
+        // in the gaps the grade stored before stands.
+        using var t = new BikeTrack(level: 4, frameTime: 1f / 20f);
+        t.Frames(1);
+        Click(t, "ok");
+        var controller = Controller(t);
+        (float At, int Stars)[] expected = [(1.5f, 0), (78f, 3), (79f, 3), (80f, 2), (139f, 2), (140f, 1)];
+        foreach (var (at, stars) in expected)
+        {
+            while (controller.TotalTime < at)
+            {
+                t.Frames(1);
+            }
+            Assert.True(stars == MainScript.StoredGrade(t.Host.Store), $"at {controller.TotalTime} s the stored grade is {MainScript.StoredGrade(t.Host.Store)}, not {stars}");
+        }
+        Assert.Equal(500, t.Host.Store.GetInt(StoredKeys.Earning));
+        Assert.Equal(200f - controller.TotalTime, MainScript.targetTime, 0.2f);
+        Assert.Null(t.FirstError);
+    }
+
+    [Fact]
+    public void Restarting_the_level_five_times_leaves_one_ad_manager_and_the_object_count_where_it_was()
+    {
+        using var t = new BikeTrack(level: 2);
+        t.Frames(2);
+        Click(t, "ok");
+        t.Frames(10);
+        int objects = t.Host.ObjectCount;
+        for (int i = 0; i < 5; i++)
+        {
+            t.Host.FindObjectOfType<InGameUI>()!.Restart();
+            t.Frames(3);
+            Click(t, "ok");
+            t.Frames(10);
+        }
+        Assert.Single(t.Host.FindObjectsOfType<AdManager>());
+        Assert.Equal(objects, t.Host.ObjectCount);
+        Assert.Equal(Vector3.Zero with { Z = -200f }, Controller(t).Positions[1].Position with { X = 0f, Y = 0f });
+        Assert.Null(t.FirstError);
+    }
+
+    [Fact]
+    public void A_crash_after_the_checkpoint_then_a_finished_video_revives_at_the_checkpoint_with_its_values()
+    {
+        using var t = new BikeTrack(level: 1);
+        t.Frames(1);
+        Click(t, "ok");
+        var checkpoint = t.Host.Find("level 1")!.Transform.Find("checkpoint")!;
+        // Past the checkpoint, a long lean back at full throttle turns the bike over onto the rider. The tumble
+        // arms a flip: a wreck left running in the frame of the revive used to score it on the new bike's score.
+        t.Ride([new Hold(Key.Up, 0, 900)], 900, () => Checkpoint.lastPoint == checkpoint);
+        Assert.Equal(checkpoint, Checkpoint.lastPoint);
+        int from = t.Frame;
+        t.Ride([new Hold(Key.Up, from, from + 600), new Hold(Key.Left, from, from + 600)], from + 600, () => Motorcycle_Controller.crashed);
+        Assert.True(Motorcycle_Controller.crashed, $"no crash by frame {t.Frame}, the bike at {t.BodyPosition}");
+        var saved = (Checkpoint.ScoreAtLastPoint, Checkpoint.CoinsAtLastPoint);
+        Motorcycle_Controller.score += 100;
+        var crashedBike = t.Bike;
+
+        // The crash asks for a video; once it has played the fail panel offers the revive.
+        var ads = AdNetworks.Of(t.Host);
+        WaitForCards(t);
+        t.Frames(40);
+        Assert.True(Active(t, "fail panel"));
+        Click(t, "watch");
+        t.Frames(40);
+        Assert.False(Active(t, "fail panel"));
+        Assert.True(Active(t, "watch video dialog"));
+        var play = t.Host.Find("play video")!.GetComponent<UiButton>()!;
+        for (int i = 0; i < 600 && !play.Interactable; i++)
+        {
+            t.Frames(1);
+        }
+        Assert.True(play.Interactable, "no video became ready");
+        Click(t, "play video");
+        Assert.False(Active(t, "watch video dialog"));
+        Assert.True(AdNetworks.HoldsControls(t.Host));
+        WaitForCards(t);
+        t.Frames(2);
+
+        Assert.False(crashedBike.Exists());
+        var bike = Assert.Single(t.Host.FindObjectsOfType<Motorcycle_Controller>());
+        Assert.Same(bike, Motorcycle_Controller.instance);
+        Assert.True(Motorcycle_Controller.isControllable);
+        Assert.Equal(saved, (Motorcycle_Controller.score, Motorcycle_Controller.coinCounter));
+        Assert.True(Vector3.Distance(bike.body.Position with { Y = 0f }, checkpoint.Position with { Y = 0f }) < 1.5f, $"revived at {bike.body.Position}, the checkpoint is at {checkpoint.Position}");
+        Assert.Equal(1f, t.Host.Time.TimeScale);
+        Assert.Contains("video.Show", ads.Calls);
+        Assert.Null(t.FirstError);
+    }
+}
