@@ -363,7 +363,7 @@ def watch_dialog():
     return panel("watch video dialog", (560, 330), "RIDE ON?", [
         text("line", "Watch a short video to ride on from your last checkpoint.", 22, dims=(-40, 60),
              anchor_min=(0, 0), anchor_max=(1, 0), pos=(0, 110), pivot=(0.5, 0)),
-        button("play video", "PLAY VIDEO", (0, 210), (320, 64), [set_active(UI + "/watch video dialog", False)],
+        button("play video", "PLAY VIDEO", (0, 210), (320, 64), [],
                color=(0.85, 0.55, 0.1, 1), extra=[comp("RewardAdButton", _mainscript=LEVEL)]),
         button("back", "NO THANKS", (0, 285), (320, 52), [set_active(UI + "/watch video dialog", False), set_active(UI + "/fail panel", True)],
                color=(0.3, 0.33, 0.4, 1), font=24),

@@ -61,6 +61,8 @@ public sealed class RewardAdButton : Component
                 var mainscript = _mainscript.OrNull()
                     ?? throw new InvalidOperationException($"RewardAdButton on '{Transform.Path}' has no level controller set.");
                 mainscript.watchaddialogue?.SetActive(false);
+                // Without the video the crashed player still needs a way on: restart or home.
+                Host.Find(BikeScene.MobileButtons)?.GetComponent<InGameUI>()?.failpanel.OrNull()?.SetActive(true);
                 Host.Log.Error("Video failed to show");
                 break;
             case AdResult.Finished:
@@ -75,6 +77,8 @@ public sealed class RewardAdButton : Component
                 }
                 Destroy(crashed);
                 Host.Time.TimeScale = 1f;
+                // The dialog stays up under the video's card; once the bike is back it has nothing left to offer.
+                _mainscript.OrNull()?.watchaddialogue?.SetActive(false);
                 Host.Log.Info("Video completed - Offer a reward to the player");
                 break;
             case AdResult.Skipped:

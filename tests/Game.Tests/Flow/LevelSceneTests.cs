@@ -169,10 +169,11 @@ public class LevelSceneTests
         }
         Assert.True(play.Interactable, "no video became ready");
         Click(t, "play video");
-        Assert.False(Active(t, "watch video dialog"));
+        // The video's card covers the dialog; it closes once the bike is back.
         Assert.True(AdNetworks.HoldsControls(t.Host));
         WaitForCards(t);
         t.Frames(2);
+        Assert.False(Active(t, "watch video dialog"));
 
         Assert.False(crashedBike.Exists());
         var bike = Assert.Single(t.Host.FindObjectsOfType<Motorcycle_Controller>());
@@ -183,5 +184,30 @@ public class LevelSceneTests
         Assert.Equal(1f, t.Host.Time.TimeScale);
         Assert.Contains("video.Show", ads.Calls);
         Assert.Null(t.FirstError);
+    }
+    [Fact]
+    public void A_video_that_fails_from_the_watch_dialog_brings_the_fail_panel_back()
+    {
+        using var t = new BikeTrack(level: 2);
+        t.Frames(1);
+        Click(t, "ok");
+        WaitForCards(t);
+        // As the fail panel's watch button leaves it: the panel gone, the dialog up.
+        var ui = t.Host.Find("mobile buttons")!.GetComponent<InGameUI>()!;
+        ui.WatchAdd();
+        Controller(t).watchaddialogue!.SetActive(true);
+        var play = t.Host.Find("play video")!.GetComponent<RewardAdButton>()!;
+        for (int i = 0; i < 600 && !AdNetworks.Of(t.Host).Video.IsReady(play.placementId); i++)
+        {
+            t.Frames(1);
+        }
+        // Another card on screen makes the video fail to show.
+        AdManager.instence!.ShowInterstitial();
+        play.ShowAd();
+        t.Frames(40);
+
+        Assert.False(Active(t, "watch video dialog"));
+        Assert.True(Active(t, "fail panel"));
+        Assert.Contains(t.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "Video failed to show");
     }
 }
