@@ -22,6 +22,8 @@ public static class DestructionModule
         registry.AddDumpField("breakables", h => LiveBreakables(h));
 
         registry.RequireScene(DemoScene);
+        // The demonstration is the library's own program: none of the game's screens lead to it.
+        registry.MarkStandalone(DemoScene);
         registry.RequireObject(DemoScene, Camera.MainCameraName, typeof(Cannon));
         registry.RequireObject(DemoScene, Camera.MainCameraName, typeof(Camera));
         registry.Require($"a controller in scene '{DemoScene}'", lib => lib.IsSceneValid(DemoScene)

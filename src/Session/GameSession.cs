@@ -66,12 +66,12 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// Loads the run's first scene. A run that starts past the first listed scene (<c>--level</c>,
     /// <c>--scene</c>, a test opening a screen directly) first gets the objects the first scene would have
-    /// made and kept (<see cref="IModuleRegistry.AddStartObject"/>).
+    /// made and kept (<see cref="IModuleRegistry.AddStartObject"/>), unless the scene stands alone.
     /// </summary>
     public void Start(string scene)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(scene);
-        if (scene != Content.SceneNames.FirstOrDefault())
+        if (scene != Content.SceneNames.FirstOrDefault() && !Modules.StandaloneScenes.Contains(scene))
         {
             CreateStartObjects();
         }

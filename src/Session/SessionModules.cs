@@ -12,6 +12,7 @@ public sealed class SessionModules : IModuleRegistry
     private readonly List<Assembly> _assemblies = [typeof(Component).Assembly];
     private readonly List<Action<AudioClipRegistry>> _sounds = [];
     private readonly List<(string Template, string Name)> _startObjects = [];
+    private readonly HashSet<string> _standalone = new(StringComparer.Ordinal);
 
     /// <summary>The assemblies whose components content may name, the runtime's first.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies => _assemblies;
@@ -68,6 +69,15 @@ public sealed class SessionModules : IModuleRegistry
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         _startObjects.Add((template, name));
         Required.Template(template, component);
+    }
+
+    /// <summary>Scenes a run may start in without the start objects.</summary>
+    public IReadOnlyCollection<string> StandaloneScenes => _standalone;
+
+    public void MarkStandalone(string scene)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(scene);
+        _standalone.Add(scene);
     }
 
     public void RequireScene(string scene) => Required.Scene(scene);

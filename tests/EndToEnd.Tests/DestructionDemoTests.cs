@@ -28,6 +28,8 @@ public class DestructionDemoTests
         Assert.Equal("DestructionDemo", root.GetProperty("scene").GetString());
         Assert.Equal(0, root.GetProperty("shardsUsed").GetInt32());
         Assert.True(root.GetProperty("breakables").GetInt32() > 50);
+        // The library's demonstration stands alone: no ad manager, no advertising.
+        Assert.Equal(0, root.GetProperty("ads").GetArrayLength());
     }
 
     [Fact]

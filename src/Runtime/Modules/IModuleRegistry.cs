@@ -32,6 +32,12 @@ public interface IModuleRegistry
     /// </summary>
     void AddStartObject(string template, string name, Type? component = null);
 
+    /// <summary>
+    /// A scene that is a program of its own rather than a screen of the game (a library's demonstration):
+    /// a run that starts in it gets no start objects.
+    /// </summary>
+    void MarkStandalone(string scene);
+
     /// <summary>The scene must be listed and load without a fault.</summary>
     void RequireScene(string scene);
 
