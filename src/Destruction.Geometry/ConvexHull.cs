@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// Incremental convex hull of a small point cloud (the corners of one fracture cell), returned as
@@ -55,7 +55,7 @@ public sealed class ConvexHull
     }
 
     /// <summary>The faces of the last computation, in result order.</summary>
-    public IReadOnlyList<Face> ValidFaces
+    internal IReadOnlyList<Face> ValidFaces
     {
         get
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// Random draws the geometry needs, from a caller's <see cref="Random"/> so that runs repeat under a
