@@ -18,14 +18,14 @@ public sealed class ConvexShape
     private readonly SurfaceKind[] _surfaces;
     private readonly Vector3[] _corners;
 
-    private ConvexShape(Plane[] planes, SurfaceKind[] surfaces, Vector3[] corners, Vector3? boxHalfExtents)
+    private ConvexShape(Plane[] planes, SurfaceKind[] surfaces, Vector3[] corners, Vector3? boxHalfExtents, (double, Vector3)? volumeAndCentroid = null)
     {
         _planes = planes;
         _surfaces = surfaces;
         _corners = corners;
         BoxHalfExtents = boxHalfExtents;
         PlaneVectors = [.. planes.Select(p => new Vector4(p.Normal, p.D))];
-        (Volume, Centroid) = VolumeAndCentroid(planes, corners);
+        (Volume, Centroid) = volumeAndCentroid ?? VolumeAndCentroid(planes, corners);
         Min = corners[0];
         Max = corners[0];
         foreach (Vector3 c in corners)
@@ -41,7 +41,7 @@ public sealed class ConvexShape
     /// <summary>The surface of the faces on each plane, in the order of <see cref="Planes"/>.</summary>
     public IReadOnlyList<SurfaceKind> Surfaces => _surfaces;
 
-    /// <summary>The corners of the polyhedron, each once.</summary>
+    /// <summary>The corners of the polyhedron, each once; for a shape made from points or a mesh, the given points on its surface.</summary>
     public IReadOnlyList<Vector3> Corners => _corners;
 
     public double Volume { get; }
@@ -212,7 +212,10 @@ public sealed class ConvexShape
             }
         }
 
-        return FromPlanes(kept, kinds);
+        // The hull's triangles over the unmoved points cover its surface: they give the volume without a
+        // search for corners, which would grow with the cube of the face count.
+        Vector3[] surface = [.. tris.Distinct().Order().Select(i => given[i])];
+        return new ConvexShape(kept, kinds, surface, null, TriangleVolume(given, tris));
     }
 
     /// <summary>
@@ -221,7 +224,7 @@ public sealed class ConvexShape
     /// </summary>
     /// <exception cref="ArgumentException">
     /// The mesh is open (an edge without a face on its other side), inconsistently wound, not convex, or
-    /// has no volume; the message names the edge, face or vertex.
+    /// has no volume; the message names the edge, face or vertex, numbered from 1 as in an OBJ file.
     /// </exception>
     public static ConvexShape FromMesh(IReadOnlyList<Vector3> vertices, IReadOnlyList<int[]> faces)
     {
@@ -320,7 +323,29 @@ public sealed class ConvexShape
             planes.Add(plane);
         }
 
-        return FromPlanes(planes);
+        if (planes.Count < 4)
+        {
+            throw new ArgumentException("The mesh has no volume.", nameof(faces));
+        }
+
+        var triangles = new List<int>();
+        foreach (int[] face in faces)
+        {
+            for (int k = 1; k + 1 < face.Length; k++)
+            {
+                triangles.AddRange(sign > 0 ? [face[0], face[k], face[k + 1]] : [face[0], face[k + 1], face[k]]);
+            }
+        }
+
+        (Plane[] kept, SurfaceKind[] kinds) = MergeCoincident([.. planes], new SurfaceKind[planes.Count], size);
+        Vector3[] surface = [.. triangles.Distinct().Order().Select(i => vertices[i])];
+        (double meshVolume, Vector3 centroid) = TriangleVolume([.. vertices], [.. triangles]);
+        if (!(meshVolume > 0))
+        {
+            throw new ArgumentException("The mesh has no volume.", nameof(faces));
+        }
+
+        return new ConvexShape(kept, kinds, surface, null, (meshVolume, centroid));
     }
 
     /// <summary>True when <paramref name="point"/> lies inside every plane, or at most <paramref name="tolerance"/> outside.</summary>
@@ -343,6 +368,25 @@ public sealed class ConvexShape
         Plane[] planes = [.. _planes.Select(p => new Plane(p.Normal, p.D - Vector3.Dot(p.Normal, offset)))];
         Vector3[] corners = [.. _corners.Select(c => c + offset)];
         return new ConvexShape(planes, [.. _surfaces], corners, null);
+    }
+
+    // Signed tetrahedra from the first point to each outward triangle.
+    private static (double, Vector3) TriangleVolume(Vector3[] points, int[] tris)
+    {
+        Vector3 origin = points[tris[0]];
+        double volume = 0, cx = 0, cy = 0, cz = 0;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            Vector3 a = points[tris[t]] - origin, b = points[tris[t + 1]] - origin, c = points[tris[t + 2]] - origin;
+            double v = Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            volume += v;
+            Vector3 mid = (a + b + c) / 4f;
+            cx += v * mid.X;
+            cy += v * mid.Y;
+            cz += v * mid.Z;
+        }
+
+        return volume > 0 ? (volume, origin + new Vector3((float)(cx / volume), (float)(cy / volume), (float)(cz / volume))) : (0, origin);
     }
 
     // Planes within a ten-thousandth of a degree and a millionth of the size of each other are one plane.

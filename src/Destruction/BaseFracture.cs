@@ -189,9 +189,7 @@ public abstract class BaseFracture : Component, IDestructable
         {
             return;
         }
-        var shard = insideMaterial is null
-            ? Shard.CreateShard(SceneObject, cell.CornerSpan.ToArray(), cell.TriangleSpan.ToArray(), newUVs)
-            : Shard.CreateShard(SceneObject, cell, insideMaterial);
+        var shard = Shard.CreateShard(SceneObject, cell, insideMaterial);
         if (shard is null)
         {
             return;

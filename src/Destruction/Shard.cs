@@ -48,16 +48,27 @@ public sealed class Shard : Component
     }
 
     /// <summary>
-    /// As <see cref="CreateShard(SceneObject, Vector3[], int[], Vector2[])"/> for a cell whose cut faces are
-    /// drawn apart, by a child object "Inside" in <paramref name="insideMaterial"/>.
+    /// As <see cref="CreateShard(SceneObject, Vector3[], int[], Vector2[])"/> for a cell; with an
+    /// <paramref name="insideMaterial"/> its cut faces are drawn apart, by a child object "Inside".
     /// </summary>
-    internal static Shard? CreateShard(SceneObject parent, VoronoiCell cell, Material insideMaterial)
+    internal static Shard? CreateShard(SceneObject parent, VoronoiCell cell, Material? insideMaterial)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(cell);
         var shard = Take(parent);
-        shard?.FixMesh(cell, insideMaterial);
-        return shard is null ? null : Dress(shard, parent);
+        if (shard is null)
+        {
+            return null;
+        }
+        if (insideMaterial is null)
+        {
+            shard.FixMesh(cell.CornerSpan, cell.TriangleSpan, cell.Corners, cell.Triangles);
+        }
+        else
+        {
+            shard.FixMesh(cell, insideMaterial);
+        }
+        return Dress(shard, parent);
     }
 
     private static Shard? Take(SceneObject parent)
@@ -93,6 +104,11 @@ public sealed class Shard : Component
     private void FixMesh(Vector3[] verts, int[] tris, Vector2[]? uvs)
     {
         _ = uvs;
+        FixMesh(verts, tris, verts, tris);
+    }
+
+    private void FixMesh(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, IReadOnlyList<Vector3> colliderVerts, IReadOnlyList<int> colliderTris)
+    {
         int n = tris.Length;
         if (ScratchPositions is null || ScratchUvs is null || ScratchIndices is null || ScratchPositions.Length < n)
         {
@@ -113,7 +129,7 @@ public sealed class Shard : Component
         mesh.SetUVs(uvCoordinates);
         mesh.RecalculateNormals();
         // The collider is the hull of the mesh; the cell's corners span the same hull with a third of the points.
-        meshCollider!.SetMesh(verts, tris);
+        meshCollider!.SetMesh(colliderVerts, colliderTris);
         FinalizeShard();
     }
 
