@@ -24,7 +24,12 @@ public sealed class ConvexShape
         _surfaces = surfaces;
         _corners = corners;
         BoxHalfExtents = boxHalfExtents;
-        PlaneVectors = [.. planes.Select(p => new Vector4(p.Normal, p.D))];
+        PlaneVectors = new Vector4[planes.Length];
+        for (int i = 0; i < planes.Length; i++)
+        {
+            PlaneVectors[i] = new Vector4(planes[i].Normal, planes[i].D);
+        }
+
         (Volume, Centroid) = volumeAndCentroid ?? VolumeAndCentroid(planes, corners);
         Min = corners[0];
         Max = corners[0];
@@ -80,7 +85,7 @@ public sealed class ConvexShape
             corners[i] = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
         }
 
-        return new ConvexShape(planes, new SurfaceKind[6], corners, half);
+        return new ConvexShape(planes, new SurfaceKind[6], corners, half, ((double)size.X * size.Y * size.Z, Vector3.Zero));
     }
 
     /// <summary>The region inside all <paramref name="planes"/>, every face on the outside surface.</summary>

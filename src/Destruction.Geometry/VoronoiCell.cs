@@ -14,18 +14,21 @@ namespace Destruction.Geometry;
 public sealed class VoronoiCell
 {
     private readonly Vector4[] _planes;
-    private readonly SurfaceKind[] _planeSurfaces;
+    private readonly VoronoiFracture _fracture;
+    private SurfaceKind[]? _planeSurfaces;
+    private double? _volume;
     private SurfaceKind[]? _triangleSurfaces;
+    private Plane[]? _planeList;
 
-    internal VoronoiCell(int index, Vector3 seed, Vector3[] corners, int[] triangles, Vector4[] planes, SurfaceKind[] planeSurfaces)
+    // What is not needed to place a shard is worked out when first asked for.
+    internal VoronoiCell(VoronoiFracture fracture, int index, Vector3 seed, Vector3[] corners, int[] triangles, Vector4[] planes)
     {
+        _fracture = fracture;
         Index = index;
         Seed = seed;
         Corners = corners;
         Triangles = triangles;
         _planes = planes;
-        _planeSurfaces = planeSurfaces;
-        Volume = SignedVolume(corners, triangles);
     }
 
     /// <summary>The seed's position in the fracture's seed list.</summary>
@@ -47,13 +50,15 @@ public sealed class VoronoiCell
     public ReadOnlySpan<int> TriangleSpan => TriangleArray;
 
     /// <summary>The volume enclosed by the triangles.</summary>
-    public double Volume { get; }
+    public double Volume => _volume ??= SignedVolume(CornerArray, TriangleArray);
 
     /// <summary>The planes that carry the cell's corners, relative to <see cref="Seed"/>.</summary>
-    public IEnumerable<Plane> Planes => _planes.Select(p => new Plane(p.X, p.Y, p.Z, p.W));
+    public IReadOnlyList<Plane> Planes => _planeList ??= [.. _planes.Select(p => new Plane(p.X, p.Y, p.Z, p.W))];
 
     /// <summary>For each of <see cref="Planes"/>: the shape's own surface, or a cut.</summary>
-    public IReadOnlyList<SurfaceKind> PlaneSurfaces => _planeSurfaces;
+    public IReadOnlyList<SurfaceKind> PlaneSurfaces => PlaneSurfaceArray;
+
+    private SurfaceKind[] PlaneSurfaceArray => _planeSurfaces ??= _fracture.SurfacesOf(Seed, _planes);
 
     /// <summary>
     /// For each triangle: outside when it lies on one of the shape's own planes, inside when it lies on a
@@ -72,7 +77,7 @@ public sealed class VoronoiCell
             planes[p] = new Plane(normal, v.W - Vector3.Dot(normal, Seed));
         }
 
-        return ConvexShape.FromPlanes(planes, _planeSurfaces);
+        return ConvexShape.FromPlanes(planes, PlaneSurfaceArray);
     }
 
     /// <summary>
@@ -129,7 +134,7 @@ public sealed class VoronoiCell
             }
 
             int chosen = best >= 0 ? best : nearest;
-            marks[t] = _planes.Length == 0 ? SurfaceKind.Outside : _planeSurfaces[chosen];
+            marks[t] = _planes.Length == 0 ? SurfaceKind.Outside : PlaneSurfaceArray[chosen];
         }
 
         return marks;

@@ -109,9 +109,13 @@ public sealed class VoronoiFracture
         return cells;
     }
 
-    private VoronoiCell MakeCell(int index, Vector3[] corners, int[] triangles, Vector4[] planes)
+    private VoronoiCell MakeCell(int index, Vector3[] corners, int[] triangles, Vector4[] planes) =>
+        new(this, index, _seeds[index], corners, triangles, planes);
+
+    // A cell's plane is one of the shape's, as seen from its seed, bit for bit, or else a cut. Reads only
+    // what the constructor set, so cells may ask from any thread.
+    internal SurfaceKind[] SurfacesOf(Vector3 seed, Vector4[] planes)
     {
-        Vector3 seed = _seeds[index];
         var kinds = new SurfaceKind[planes.Length];
         for (int p = 0; p < planes.Length; p++)
         {
@@ -119,6 +123,6 @@ public sealed class VoronoiFracture
             kinds[p] = k < 0 ? SurfaceKind.Inside : Shape.Surfaces[k];
         }
 
-        return new VoronoiCell(index, seed, corners, triangles, planes, kinds);
+        return kinds;
     }
 }

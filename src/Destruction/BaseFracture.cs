@@ -194,7 +194,7 @@ public abstract class BaseFracture : Component, IDestructable
         {
             return;
         }
-        Place(shard, cell.Seed, cell.Volume);
+        Place(shard, cell.Seed, () => cell.Volume);
         if (refractureDepth > 0 && Math.Cbrt(cell.Volume) >= minShardSize)
         {
             BreakableAgain(shard, cell);
@@ -211,11 +211,13 @@ public abstract class BaseFracture : Component, IDestructable
         var shard = Shard.CreateShard(SceneObject, newVertices, newTriangles, newUVs);
         if (shard is not null)
         {
-            Place(shard, point, VoronoiCellVolume(newVertices, newTriangles));
+            var corners = newVertices;
+            var triangles = newTriangles;
+            Place(shard, point, () => VoronoiCellVolume(corners, triangles));
         }
     }
 
-    private void Place(Shard shard, Vector3 point, double volume)
+    private void Place(Shard shard, Vector3 point, Func<double> volume)
     {
         var rotation = Transform.Rotation;
         shard.Transform.Position = Transform.Position + Vector3.Transform(point, rotation);
@@ -228,7 +230,7 @@ public abstract class BaseFracture : Component, IDestructable
             {
                 // An independent draw: a shard's mass does not follow the number of seeds used.
                 shardBody.Mass = massByVolume && _fracture is not null
-                    ? (float)(body.Mass * volume / _fracture.Shape.Volume)
+                    ? (float)(body.Mass * volume() / _fracture.Shape.Volume)
                     : body.Mass / shards.Random(Host.Random);
             }
             shardBody.IsKinematic = true;
