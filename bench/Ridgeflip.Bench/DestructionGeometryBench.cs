@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Destruction.Standard;
+using Destruction.Geometry;
 
 namespace Ridgeflip.Bench;
 

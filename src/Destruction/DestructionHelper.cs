@@ -73,8 +73,21 @@ public static partial class DestructionHelper
         ArgumentNullException.ThrowIfNull(collection);
         ArgumentNullException.ThrowIfNull(comparer);
         ArgumentNullException.ThrowIfNull(random);
+        var stored = new HashSet<Vector3>(comparer);
         var result = new List<Vector3>(collection.Count);
-        CornerJitter.DedupWithRandom(collection, result, new HashSet<Vector3>(comparer), () => random.InsideUnitSphere);
+        for (int i = 0; i < collection.Count; i++)
+        {
+            var vector = collection[i];
+            if (stored.Contains(vector))
+            {
+                continue;
+            }
+            var moved = vector + random.InsideUnitSphere * 0.0001f;
+            if (stored.Add(moved))
+            {
+                result.Add(moved);
+            }
+        }
         return result;
     }
 }

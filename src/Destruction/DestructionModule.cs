@@ -32,7 +32,7 @@ public static class DestructionModule
                 : null);
     }
 
-    /// <summary>Box-fracture components on live objects of the scene, active or not.</summary>
+    /// <summary>Fracture components (box or convex) on live objects of the scene, active or not.</summary>
     public static int LiveBreakables(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -41,7 +41,7 @@ public static class DestructionModule
         {
             foreach (var c in obj.Components)
             {
-                if (c is BoxFracture && !c.IsDestroyed)
+                if (c is BaseFracture && !c.IsDestroyed)
                 {
                     count++;
                 }

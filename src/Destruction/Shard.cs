@@ -1,4 +1,5 @@
 using System.Numerics;
+using Destruction.Geometry;
 using Ridgeflip.Runtime;
 
 namespace Destruction.Standard;
@@ -41,6 +42,37 @@ public sealed class Shard : Component
     internal static Shard? CreateShard(SceneObject parent, Vector3[] newVertices, int[] newTriangles, Vector2[]? newUVs)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        var shard = Take(parent);
+        shard?.FixMesh(newVertices, newTriangles, newUVs);
+        return shard is null ? null : Dress(shard, parent);
+    }
+
+    /// <summary>
+    /// As <see cref="CreateShard(SceneObject, Vector3[], int[], Vector2[])"/> for a cell; with an
+    /// <paramref name="insideMaterial"/> its cut faces are drawn apart, by a child object "Inside".
+    /// </summary>
+    internal static Shard? CreateShard(SceneObject parent, VoronoiCell cell, Material? insideMaterial)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(cell);
+        var shard = Take(parent);
+        if (shard is null)
+        {
+            return null;
+        }
+        if (insideMaterial is null)
+        {
+            shard.FixMesh(cell.CornerSpan, cell.TriangleSpan, cell.Corners, cell.Triangles);
+        }
+        else
+        {
+            shard.FixMesh(cell, insideMaterial);
+        }
+        return Dress(shard, parent);
+    }
+
+    private static Shard? Take(SceneObject parent)
+    {
         var shard = ShardPool.NextShard(parent.Host);
         if (shard is null)
         {
@@ -48,7 +80,11 @@ public sealed class Shard : Component
             return null;
         }
         shard.SceneObject.Name = "Split shard";
-        shard.FixMesh(newVertices, newTriangles, newUVs);
+        return shard;
+    }
+
+    private static Shard Dress(Shard shard, SceneObject parent)
+    {
         var parentRenderer = parent.GetComponent<MeshRenderer>();
         var renderer = shard.GetComponent<MeshRenderer>();
         if (parentRenderer is not null && renderer is not null)
@@ -68,6 +104,11 @@ public sealed class Shard : Component
     private void FixMesh(Vector3[] verts, int[] tris, Vector2[]? uvs)
     {
         _ = uvs;
+        FixMesh(verts, tris, verts, tris);
+    }
+
+    private void FixMesh(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, IReadOnlyList<Vector3> colliderVerts, IReadOnlyList<int> colliderTris)
+    {
         int n = tris.Length;
         if (ScratchPositions is null || ScratchUvs is null || ScratchIndices is null || ScratchPositions.Length < n)
         {
@@ -88,8 +129,42 @@ public sealed class Shard : Component
         mesh.SetUVs(uvCoordinates);
         mesh.RecalculateNormals();
         // The collider is the hull of the mesh; the cell's corners span the same hull with a third of the points.
-        meshCollider!.SetMesh(verts, tris);
+        meshCollider!.SetMesh(colliderVerts, colliderTris);
         FinalizeShard();
+    }
+
+    // The outside faces on the shard itself, the cut faces on a child of their own: a renderer draws one material.
+    private void FixMesh(VoronoiCell cell, Material insideMaterial)
+    {
+        var marked = cell.ToMesh();
+        var mesh = Mesh;
+        SetPart(mesh, marked, SurfaceKind.Outside);
+        var inside = new Mesh("Shard inside");
+        SetPart(inside, marked, SurfaceKind.Inside);
+        var child = Host.CreateObject("Inside");
+        child.Transform.SetParent(Transform, keepWorldPose: false);
+        child.AddComponent<MeshFilter>().Mesh = inside;
+        child.AddComponent<MeshRenderer>().Material = insideMaterial;
+        meshCollider!.SetMesh(cell.Corners, cell.Triangles);
+        FinalizeShard();
+    }
+
+    private static void SetPart(Mesh mesh, ShardMesh marked, SurfaceKind surface)
+    {
+        int[] part = marked.Submesh(surface);
+        var positions = new Vector3[part.Length];
+        var uvs = new Vector2[part.Length];
+        var indices = new int[part.Length];
+        for (int c = 0; c < part.Length; c++)
+        {
+            positions[c] = marked.Positions[part[c]];
+            uvs[c] = marked.Uvs[part[c]];
+            indices[c] = c;
+        }
+        mesh.SetVertices(positions);
+        mesh.SetTriangles(indices);
+        mesh.SetUVs(uvs);
+        mesh.RecalculateNormals();
     }
 
     /// <summary>Detaches the shard from its parent, making it a root object, and activates it.</summary>

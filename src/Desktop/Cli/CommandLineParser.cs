@@ -50,6 +50,7 @@ internal static class CommandLineParser
         {
             headless, scene, level, frames, seed, dataDir, script, frameTime, dump, screenshot, check, content,
         };
+        root.Subcommands.Add(FractureCommand.Build());
         root.Validators.Add(r =>
         {
             if (r.GetResult(level) is not null && r.GetResult(scene) is not null)

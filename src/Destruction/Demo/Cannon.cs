@@ -77,6 +77,10 @@ public sealed class Cannon : Component
         Transform.Position = position;
     }
 
+    /// <summary>
+    /// Wraps once by 360 towards [-360, 360], then holds the angle to [min, max]: below min gives min,
+    /// otherwise above max gives max, so limits set the wrong way round give an answer, not an error.
+    /// </summary>
     internal static float ClampAngle(float angle, float min, float max)
     {
         if (angle < -360f)
@@ -87,7 +91,7 @@ public sealed class Cannon : Component
         {
             angle -= 360f;
         }
-        return Math.Clamp(angle, min, max);
+        return angle < min ? min : angle > max ? max : angle;
     }
 
     private IEnumerator FireCannon()

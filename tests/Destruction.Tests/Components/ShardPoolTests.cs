@@ -1,3 +1,4 @@
+using Destruction.Geometry;
 using System.Numerics;
 using Ridgeflip.Runtime;
 

@@ -137,6 +137,10 @@ public sealed class CannonTests
     [InlineData(100f, -20f, 80f, 80f)]
     [InlineData(-30f, -20f, 80f, -20f)]
     [InlineData(45f, -20f, 80f, 45f)]
+    // Limits the wrong way round: the minimum is tested first, then the maximum, and nothing throws.
+    [InlineData(30f, 50f, 10f, 50f)]
+    [InlineData(60f, 50f, 10f, 10f)]
+    [InlineData(5f, 50f, 10f, 50f)]
     public void ClampAngleWrapsOnceThenClamps(float angle, float min, float max, float expected)
         => Assert.Equal(expected, Cannon.ClampAngle(angle, min, max));
 }

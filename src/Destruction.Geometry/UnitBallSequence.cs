@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// A cheap stream of points uniformly distributed inside the unit ball, for the corner offsets: the cell

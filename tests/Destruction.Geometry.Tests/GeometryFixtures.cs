@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Destruction.Standard.Tests.Geometry;
+namespace Destruction.Geometry.Tests;
 
 /// <summary>Point clouds, fractures and checks shared by the geometry tests.</summary>
 internal static class GeometryFixtures

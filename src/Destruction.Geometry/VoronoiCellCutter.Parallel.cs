@@ -3,9 +3,9 @@ using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
-public sealed partial class VoronoiCellCutter
+internal sealed partial class VoronoiCellCutter
 {
     /// <summary>Fewer seeds than this are cut on the calling thread: waking workers would cost more than it saves.</summary>
     public const int ParallelThreshold = 8;
@@ -82,6 +82,14 @@ public sealed partial class VoronoiCellCutter
         return newVertices is not null && newTriangles is not null;
     }
 
+    /// <summary>The bounding planes of cell <paramref name="index"/> of the last <see cref="CutAll"/>, when <see cref="KeepPlanes"/> is set.</summary>
+    public Vector4[]? CellPlanes(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _cellCount);
+        return _cells[index].Planes;
+    }
+
     private void OnHullWarning(string message)
     {
         if (_deferWarnings)
@@ -106,6 +114,7 @@ public sealed partial class VoronoiCellCutter
                 worker._pendingWarning = null;
                 worker.CutCellWithDraw(_cellSeeds[i], _cellDraws[i], out cell.Vertices, out cell.Triangles);
                 cell.Warning = worker._pendingWarning;
+                cell.Planes = KeepPlanes && cell.Vertices is not null ? [.. worker.Planes] : null;
             }
 
             TakeListsOf(worker);
@@ -120,7 +129,16 @@ public sealed partial class VoronoiCellCutter
     private void TakeStateOf(VoronoiCellCutter owner)
     {
         UseReferenceSearch = owner.UseReferenceSearch;
-        BeginFracture(owner.MaxBounds, CollectionsMarshal.AsSpan(owner.SortedVoronoiPoints));
+        WholeShapeForLoneSeed = owner.WholeShapeForLoneSeed;
+        if (owner.ShapePlanes is null)
+        {
+            BeginFracture(owner.MaxBounds, CollectionsMarshal.AsSpan(owner.SortedVoronoiPoints));
+        }
+        else
+        {
+            BeginFracture(owner.ShapePlanes, CollectionsMarshal.AsSpan(owner.SortedVoronoiPoints));
+        }
+
         _sawTie = false;
         _lastCell = -1;
     }
@@ -296,6 +314,7 @@ public sealed partial class VoronoiCellCutter
                 worker._pendingWarning = null;
                 worker.CutCellWithDraw(_cellSeeds[index], _cellDraws[index], out cell.Vertices, out cell.Triangles);
                 cell.Warning = worker._pendingWarning;
+                cell.Planes = KeepPlanes && cell.Vertices is not null ? [.. worker.Planes] : null;
                 worker._lastCell = index;
             }
         }
@@ -327,5 +346,6 @@ public sealed partial class VoronoiCellCutter
         public Vector3[]? Vertices;
         public int[]? Triangles;
         public string? Warning;
+        public Vector4[]? Planes;
     }
 }

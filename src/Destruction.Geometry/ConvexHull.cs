@@ -3,14 +3,11 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
-/// Incremental convex hull of a small point cloud (the corners of one fracture cell), returned as
-/// outward-wound index triples into the caller's array. The fracture component is expected to keep one
-/// instance (with the host's log as warning sink) and call <see cref="Compute"/> once per cell, passing
-/// the cell's corner array; a missing result (fewer than four points) means no shard, an empty one
-/// (cancelled hull) still makes a shard with an empty mesh.
+/// Incremental convex hull of a small point cloud, returned as outward-wound index triples into the
+/// caller's array. Keep one instance to reuse its working memory across many hulls.
 /// </summary>
 /// <remarks>
 /// Starts from a tetrahedron on the first four points and adds the rest in array order. There is no
@@ -18,7 +15,10 @@ namespace Destruction.Standard;
 /// it sees none of the other candidates' centroids. Interior points give negative plane values.
 /// Faces live in columns of an arena owned by the instance (corners, and the plane in double precision,
 /// in which visibility is decided; see <see cref="Face"/>) and are numbered from 0 in each computation,
-/// so a face number is its identity. Not thread-safe: one instance runs one computation at a time.
+/// so a face number is its identity. The points must be in general position (no four in one plane, no
+/// two equal): cell corners are moved apart by tiny offsets before they get here, and
+/// <see cref="ConvexShape.FromPoints"/> does the same for any cloud. Not thread-safe: one instance runs one
+/// computation at a time.
 /// </remarks>
 public sealed class ConvexHull
 {
@@ -55,7 +55,7 @@ public sealed class ConvexHull
     }
 
     /// <summary>The faces of the last computation, in result order.</summary>
-    public IReadOnlyList<Face> ValidFaces
+    internal IReadOnlyList<Face> ValidFaces
     {
         get
         {

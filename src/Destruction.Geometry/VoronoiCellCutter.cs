@@ -3,25 +3,21 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
-/// Cuts the Voronoi cells of seed points out of a box centred on the origin (the cell frame: object axes,
-/// world lengths), one cell at a time, and hands back each cell's corners (relative to its seed) and hull
-/// triangles. The box fracture component is expected to own one cutter (bounds = half its world scale,
-/// sampler = the host's unit-sphere draw, warning sink = the host's log), call <see cref="BeginFracture"/>
-/// with its seeds once, then <see cref="CutCell"/> per seed (all at once, or as
-/// <see cref="SpreadSchedule"/> hands them out), and make a shard from <c>newVertices</c> /
-/// <c>newTriangles</c> whenever it returns true. Its <c>planes</c>, <c>vertices</c>, <c>planeIndices</c>
-/// and <c>sortedVoronoiPoints</c> fields can be these lists themselves.
+/// Cuts the Voronoi cells of seed points out of a convex shape (a box centred on the origin, or any
+/// convex polyhedron given by its planes), one cell at a time, and hands back each cell's corners
+/// (relative to its seed) and hull triangles. <see cref="VoronoiFracture"/> is the public face of it;
+/// the lists here are its working buffers.
 /// </summary>
 /// <remarks>
-/// A cell starts as the six box planes and takes the bisector planes towards the other seeds, nearest
+/// A cell starts as the shape's planes and takes the bisector planes towards the other seeds, nearest
 /// first, until the next seed is farther than twice the cell's radius; after each bisector the planes
 /// that carry no corner are dropped, which keeps the corner search small. Reusable buffers; not
 /// thread-safe; one cutter serves one fracture at a time.
 /// </remarks>
-public sealed partial class VoronoiCellCutter
+internal sealed partial class VoronoiCellCutter
 {
     private readonly Func<Vector3> _insideUnitSphere;
     private readonly Action<string>? _warning;
@@ -67,11 +63,39 @@ public sealed partial class VoronoiCellCutter
     /// <summary>Use <see cref="CornerSearch.Plain"/> instead of the incremental search (same results, slower).</summary>
     public bool UseReferenceSearch { get; set; }
 
+    /// <summary>
+    /// The shape's planes (nx, ny, nz, d), inside where n·x + d ≤ 0, in the frame of the seeds; null for
+    /// the box of <see cref="MaxBounds"/>.
+    /// </summary>
+    public Vector4[]? ShapePlanes { get; private set; }
+
+    /// <summary>A seed without neighbours gets the whole shape as its cell; otherwise it gets none.</summary>
+    public bool WholeShapeForLoneSeed { get; set; }
+
+    /// <summary>Keep each cell's bounding planes (relative to its seed) with the cell.</summary>
+    public bool KeepPlanes { get; set; }
+
     /// <summary>Sets the box from its half extents and takes the seeds of a new fracture.</summary>
     public void BeginFracture(Vector3 maxBounds, ReadOnlySpan<Vector3> seeds)
     {
         MaxBounds = maxBounds;
         MinBounds = -maxBounds;
+        ShapePlanes = null;
+        LoadSeeds(seeds);
+    }
+
+    /// <summary>Takes a convex shape by its planes (see <see cref="ShapePlanes"/>) and the seeds of a new fracture.</summary>
+    public void BeginFracture(Vector4[] shapePlanes, ReadOnlySpan<Vector3> seeds)
+    {
+        ArgumentNullException.ThrowIfNull(shapePlanes);
+        MaxBounds = default;
+        MinBounds = default;
+        ShapePlanes = shapePlanes;
+        LoadSeeds(seeds);
+    }
+
+    private void LoadSeeds(ReadOnlySpan<Vector3> seeds)
+    {
         SortedVoronoiPoints.Clear();
         foreach (Vector3 seed in seeds)
         {
@@ -136,10 +160,20 @@ public sealed partial class VoronoiCellCutter
         return true;
     }
 
-    /// <summary>Loads the six box planes, as seen from <paramref name="seed"/>, into <see cref="Planes"/>.</summary>
+    /// <summary>Loads the shape's planes (the six box planes by default), as seen from <paramref name="seed"/>, into <see cref="Planes"/>.</summary>
     public void CreateInitialPlanes(Vector3 seed)
     {
         Planes.Clear();
+        if (ShapePlanes is not null)
+        {
+            foreach (Vector4 plane in ShapePlanes)
+            {
+                Planes.Add(Shifted(plane, seed));
+            }
+
+            return;
+        }
+
         Planes.Add(new Vector4(1f, 0f, 0f, seed.X - MaxBounds.X));
         Planes.Add(new Vector4(0f, 1f, 0f, seed.Y - MaxBounds.Y));
         Planes.Add(new Vector4(0f, 0f, 1f, seed.Z - MaxBounds.Z));
@@ -147,6 +181,43 @@ public sealed partial class VoronoiCellCutter
         Planes.Add(new Vector4(0f, -1f, 0f, MinBounds.Y - seed.Y));
         Planes.Add(new Vector4(0f, 0f, -1f, MinBounds.Z - seed.Z));
     }
+
+    /// <summary>Index of the shape plane that, seen from <paramref name="seed"/>, is <paramref name="plane"/>; -1 for a bisector.</summary>
+    public int ShapePlaneIndex(Vector3 seed, Vector4 plane)
+    {
+        int count = ShapePlanes?.Length ?? 6;
+        for (int k = 0; k < count; k++)
+        {
+            if (InitialPlane(seed, k).Equals(plane))
+            {
+                return k;
+            }
+        }
+
+        return -1;
+    }
+
+    private Vector4 InitialPlane(Vector3 seed, int k)
+    {
+        if (ShapePlanes is not null)
+        {
+            return Shifted(ShapePlanes[k], seed);
+        }
+
+        return k switch
+        {
+            0 => new Vector4(1f, 0f, 0f, seed.X - MaxBounds.X),
+            1 => new Vector4(0f, 1f, 0f, seed.Y - MaxBounds.Y),
+            2 => new Vector4(0f, 0f, 1f, seed.Z - MaxBounds.Z),
+            3 => new Vector4(-1f, 0f, 0f, MinBounds.X - seed.X),
+            4 => new Vector4(0f, -1f, 0f, MinBounds.Y - seed.Y),
+            _ => new Vector4(0f, 0f, -1f, MinBounds.Z - seed.Z),
+        };
+    }
+
+    // The plane n·x + d ≤ 0 for points x taken relative to the seed.
+    private static Vector4 Shifted(Vector4 plane, Vector3 seed) =>
+        new(plane.X, plane.Y, plane.Z, plane.W + (plane.X * seed.X + plane.Y * seed.Y + plane.Z * seed.Z));
 
     /// <summary>Sorts <see cref="SortedVoronoiPoints"/> by squared distance from <paramref name="seed"/>.</summary>
     public void SortBySeed(Vector3 seed)
@@ -198,6 +269,14 @@ public sealed partial class VoronoiCellCutter
         // the cell ran out; planes that carry none of those would be dropped though they bound the cell,
         // and it would open up beyond the box. Only such cells are checked for having vanished.
         bool mayVanish = !OriginInsideAll(CollectionsMarshal.AsSpan(Planes));
+        if (SortedVoronoiPoints.Count < 2 && WholeShapeForLoneSeed)
+        {
+            // Nothing else claims any of the shape, wherever the seed lies.
+            FindCorners();
+            ReorderPlanes();
+            return;
+        }
+
         float maxDistance = float.PositiveInfinity;
         for (int i = 1; i < SortedVoronoiPoints.Count; i++)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Destruction.Standard.Tests.Geometry.GeometryFixtures;
+using static Destruction.Geometry.Tests.GeometryFixtures;
 
-namespace Destruction.Standard.Tests.Geometry;
+namespace Destruction.Geometry.Tests;
 
 public class ShardMeshTests
 {

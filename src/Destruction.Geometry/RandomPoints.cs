@@ -1,10 +1,10 @@
 using System.Numerics;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// Random draws the geometry needs, from a caller's <see cref="Random"/> so that runs repeat under a
-/// seed. The fracture component is expected to pass its host's own sampler instead where it has one.
+/// seed. Any other source of points uniformly inside the unit ball serves as well.
 /// </summary>
 public static class RandomPoints
 {

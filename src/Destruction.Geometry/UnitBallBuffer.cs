@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// The points of a <see cref="UnitBallSequence"/> drawn ahead in batches, so that a consumer can look at

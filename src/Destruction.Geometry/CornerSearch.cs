@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// Corners of a convex cell given as planes (nx, ny, nz, w), a point x being inside when
@@ -11,7 +11,7 @@ namespace Destruction.Standard;
 /// gives the same corners in the same order and is what the fracture uses. The fracture component is
 /// expected to reach both only through <see cref="VoronoiCellCutter"/>.
 /// </summary>
-public static class CornerSearch
+internal static class CornerSearch
 {
     /// <summary>Tolerance of the degeneracy tests and of the inside test.</summary>
     public const float Epsilon = 0.001f;

@@ -1,4 +1,4 @@
-namespace Destruction.Standard.Tests.Geometry;
+namespace Destruction.Standard.Tests.Components;
 
 public class SpreadScheduleTests
 {

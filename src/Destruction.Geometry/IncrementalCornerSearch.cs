@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// The corner search of <see cref="CornerSearch.Plain"/>, kept up to date as planes are appended and
@@ -23,7 +23,7 @@ namespace Destruction.Standard;
 /// same to the bit. Reusable buffers; not thread-safe.
 /// </para>
 /// </remarks>
-public sealed class IncrementalCornerSearch
+internal sealed class IncrementalCornerSearch
 {
     private const float Epsilon = CornerSearch.Epsilon;
     private const int Lanes = 8;

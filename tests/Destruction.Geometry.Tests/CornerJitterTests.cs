@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Destruction.Standard.Tests.Geometry;
+namespace Destruction.Geometry.Tests;
 
 public class CornerJitterTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// One triangle of a convex hull under construction, with its unnormalised plane
@@ -10,7 +10,7 @@ namespace Destruction.Standard;
 /// The point array is held per face rather than in a static, so that hulls built by
 /// different hosts (or test runs) never share state. Faces are pooled by <see cref="ConvexHull"/>.
 /// </remarks>
-public sealed class Face
+internal sealed class Face
 {
     public Vector3[] points;
     public int i0;

@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Destruction.Standard;
+namespace Destruction.Geometry;
 
 /// <summary>
 /// The duplicate removal applied to cell corners and their plane indices before the hull. The fracture
 /// helpers are expected to call <see cref="DedupWithRandom"/> with the host's unit-sphere sampler and
 /// <see cref="DistinctAscending"/> for the plane indices; <see cref="VoronoiCellCutter"/> already does both.
 /// </summary>
-public static class CornerJitter
+internal static class CornerJitter
 {
     /// <summary>Largest distance a stored corner is moved.</summary>
     public const float Radius = 0.0001f;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using CsCheck;
-using static Destruction.Standard.Tests.Geometry.GeometryFixtures;
+using static Destruction.Geometry.Tests.GeometryFixtures;
 
-namespace Destruction.Standard.Tests.Geometry;
+namespace Destruction.Geometry.Tests;
 
 public class CornerSearchTests
 {

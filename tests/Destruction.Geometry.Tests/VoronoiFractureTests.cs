@@ -1,0 +1,216 @@
+using System.Numerics;
+using CsCheck;
+
+namespace Destruction.Geometry.Tests;
+
+/// <summary>The public route: shapes, their cells, a cell broken again, and the faces' surfaces.</summary>
+public class VoronoiFractureTests
+{
+    // Corners lie up to the cut's tolerance outside a plane, then move by the offset.
+    private const float Tolerance = 0.001f + 0.0001f + 1e-5f;
+
+    public static TheoryData<string> ShapeNames => ["box", "box as planes", "tetrahedron", "octahedron", "long thin prism"];
+
+    private static ConvexShape Shape(string name) => name switch
+    {
+        "box" => ConvexShape.Box(new Vector3(4f, 2f, 3f)),
+        "box as planes" => ConvexShape.FromPlanes(ConvexShape.Box(new Vector3(4f, 2f, 3f)).Planes),
+        "tetrahedron" => ConvexShape.FromPoints([new(3f, 3f, 3f), new(3f, -3f, -3f), new(-3f, 3f, -3f), new(-3f, -3f, 3f)]),
+        "octahedron" => ConvexShape.FromPlanes(
+            from x in new[] { -1f, 1f } from y in new[] { -1f, 1f } from z in new[] { -1f, 1f }
+            select new Plane(Vector3.Normalize(new Vector3(x, y, z)), -2.5f / MathF.Sqrt(3f))),
+        _ => ConvexShape.FromPoints([new(0f, 0f, -6f), new(1.5f, 0f, -6f), new(0.75f, 1.3f, -6f), new(0f, 0f, 6f), new(1.5f, 0f, 6f), new(0.75f, 1.3f, 6f)]),
+    };
+
+    private static Vector3[] SeedsInside(ConvexShape shape, Random random, int count)
+    {
+        var seeds = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 p;
+            do
+            {
+                p = shape.Min + new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * (shape.Max - shape.Min);
+            }
+            while (!shape.Contains(p, -0.01f));
+
+            seeds[i] = p;
+        }
+
+        return seeds;
+    }
+
+    [Fact]
+    public void ShapesKnowTheirOwnVolume()
+    {
+        Assert.Equal(24.0, Shape("box").Volume, 4);
+        Assert.Equal(24.0, Shape("box as planes").Volume, 4);
+        Assert.Equal(6 * 6 * 6 / 3.0, Shape("tetrahedron").Volume, 3);
+        Assert.Equal(4.0 / 3.0 * 2.5 * 2.5 * 2.5, Shape("octahedron").Volume, 3);
+        Assert.Equal(1.5 * 1.3 / 2 * 12, Shape("long thin prism").Volume, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void CellsFillTheShapeAndEachLiesInsideIt(string name)
+    {
+        ConvexShape shape = Shape(name);
+        Gen.Select(Gen.Int, Gen.Int[2, 40]).Sample((seed, count) =>
+        {
+            var random = new Random(seed);
+            Vector3[] seeds = SeedsInside(shape, random, count);
+
+            VoronoiCell?[] cells = new VoronoiFracture(shape, seeds, random).CutAll();
+
+            double total = 0;
+            foreach (VoronoiCell? cell in cells)
+            {
+                Assert.NotNull(cell);
+                Assert.True(cell.Volume > 0, $"cell {cell.Index} has volume {cell.Volume}");
+                total += cell.Volume;
+                foreach (Vector3 corner in cell.Corners)
+                {
+                    Assert.True(shape.Contains(cell.Seed + corner, Tolerance), $"corner {cell.Seed + corner} of cell {cell.Index} lies outside the {name}");
+                }
+            }
+
+            Assert.True(Math.Abs(total - shape.Volume) <= 1e-3 * shape.Volume, $"cells hold {total}, the {name} {shape.Volume}");
+        }, iter: 40);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void InsideFacesLieOnBisectorsAndOutsideFacesOnTheShapesOwnPlanes(string name)
+    {
+        ConvexShape shape = Shape(name);
+        var random = new Random(name.Length);
+        Vector3[] seeds = SeedsInside(shape, random, 25);
+
+        VoronoiCell?[] cells = new VoronoiFracture(shape, seeds, random).CutAll();
+
+        int inside = 0, outside = 0;
+        foreach (VoronoiCell? cell in cells)
+        {
+            Assert.NotNull(cell);
+            for (int t = 0; t < cell.TriangleSurfaces.Count; t++)
+            {
+                Vector3[] corners = [.. Enumerable.Range(0, 3).Select(k => cell.Seed + cell.Corners[cell.Triangles[3 * t + k]])];
+                if (cell.TriangleSurfaces[t] == SurfaceKind.Inside)
+                {
+                    inside++;
+                    Assert.True(seeds.Any(other => other != cell.Seed && corners.All(c => Math.Abs(Bisector(cell.Seed, other, c)) <= Tolerance)),
+                        $"inside face {t} of cell {cell.Index} lies on no bisector");
+                }
+                else
+                {
+                    outside++;
+                    Assert.True(shape.Planes.Any(p => corners.All(c => MathF.Abs(Plane.DotCoordinate(p, c)) <= Tolerance)),
+                        $"outside face {t} of cell {cell.Index} lies on none of the shape's planes");
+                }
+            }
+        }
+
+        Assert.True(inside > 0 && outside > 0, $"{inside} inside and {outside} outside faces");
+    }
+
+    // Signed distance of x from the plane halfway between two seeds.
+    private static float Bisector(Vector3 seed, Vector3 other, Vector3 x)
+    {
+        Vector3 normal = Vector3.Normalize(other - seed);
+        return Vector3.Dot(normal, x - (seed + other) / 2f);
+    }
+
+    [Fact]
+    public void ARefracturedCellsPiecesAddUpToItAndKeepTheOriginalSurfaceOutside()
+    {
+        ConvexShape box = ConvexShape.Box(new Vector3(4f, 2f, 2f));
+        Gen.Int.Sample(seed =>
+        {
+            var random = new Random(seed);
+            VoronoiCell cell = new VoronoiFracture(box, SeedsInside(box, random, 6), random).Cut(0)!;
+            ConvexShape piece = cell.ToShape();
+            Assert.Equal(cell.Volume, piece.Volume, 1e-3 * cell.Volume);
+            Assert.Contains(SurfaceKind.Inside, piece.Surfaces);
+
+            VoronoiCell?[] pieces = new VoronoiFracture(piece, SeedsInside(piece, random, 8), random).CutAll();
+
+            double total = pieces.Sum(p => p?.Volume ?? 0);
+            Assert.True(Math.Abs(total - cell.Volume) <= 1e-3 * cell.Volume, $"pieces hold {total}, the cell {cell.Volume}");
+            foreach (VoronoiCell? p in pieces)
+            {
+                for (int t = 0; t < p!.TriangleSurfaces.Count; t++)
+                {
+                    Vector3[] corners = [.. Enumerable.Range(0, 3).Select(k => p.Seed + p.Corners[p.Triangles[3 * t + k]])];
+                    Vector3 normal = Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]);
+                    if (normal.Length() < 1e-3f)
+                    {
+                        continue;
+                    }
+
+                    // A face on the box's surface: all its corners on one of its planes, facing the same way.
+                    bool onBox = box.Planes.Any(b => corners.All(c => MathF.Abs(Plane.DotCoordinate(b, c)) <= Tolerance)
+                        && Vector3.Dot(Vector3.Normalize(normal), b.Normal) > 0.99f);
+                    Assert.True(onBox == (p.TriangleSurfaces[t] == SurfaceKind.Outside),
+                        $"face {t} of piece {p.Index}: on the box {onBox}, marked {p.TriangleSurfaces[t]}");
+                }
+            }
+        }, iter: 30);
+    }
+
+    [Fact]
+    public void TheSameRandomSequenceGivesTheSameCellsOneByOneOrTogether()
+    {
+        ConvexShape shape = Shape("octahedron");
+        Vector3[] seeds = SeedsInside(shape, new Random(3), 20);
+
+        VoronoiCell?[] together = new VoronoiFracture(shape, seeds, new Random(9)).CutAll();
+        var single = new VoronoiFracture(shape, seeds, new Random(9));
+        VoronoiCell?[] oneByOne = [.. Enumerable.Range(0, seeds.Length).Select(single.Cut)];
+
+        for (int i = 0; i < seeds.Length; i++)
+        {
+            Assert.Equal(oneByOne[i]!.Corners, together[i]!.Corners);
+            Assert.Equal(oneByOne[i]!.Triangles, together[i]!.Triangles);
+            Assert.Equal(oneByOne[i]!.TriangleSurfaces, together[i]!.TriangleSurfaces);
+        }
+    }
+
+    [Fact]
+    public void ALoneSeedsCellIsTheWholeShapeAndASeedWhoseCellMissesTheShapeHasNone()
+    {
+        ConvexShape box = ConvexShape.Box(new Vector3(2f, 1f, 1f));
+
+        VoronoiCell lone = new VoronoiFracture(box, [new Vector3(0.2f, 0f, 0f)], new Random(1)).Cut(0)!;
+        VoronoiCell?[] pair = new VoronoiFracture(box, [Vector3.Zero, new Vector3(5f, 0f, 0f)], new Random(1)).CutAll();
+
+        Assert.Equal(2.0, lone.Volume, 3);
+        Assert.All(lone.TriangleSurfaces, s => Assert.Equal(SurfaceKind.Outside, s));
+        Assert.Equal(2.0, pair[0]!.Volume, 3);
+        Assert.Null(pair[1]);
+    }
+
+    [Fact]
+    public void SeedsAroundAPointFollowTheRandomSourceInOrder()
+    {
+        var a = new Random(4);
+        var b = new Random(4);
+        Vector3[] seeds = VoronoiFracture.SeedsAround(new Vector3(1f, 2f, 3f), 0.5f, 5, RandomPoints.UnitSphereSampler(a));
+
+        Assert.All(seeds, s => Assert.Equal(new Vector3(1f, 2f, 3f) + RandomPoints.InsideUnitSphere(b) * 0.5f, s));
+    }
+
+    public static TheoryData<string, Plane[], string> BadPlanes => new()
+    {
+        { "open on one side", [.. ConvexShape.Box(Vector3.One).Planes.Take(5)], "open" },
+        { "no volume", [new Plane(1f, 0f, 0f, -1f), new Plane(-1f, 0f, 0f, -1f), new Plane(0f, 1f, 0f, 1f), new Plane(0f, -1f, 0f, 2f), new Plane(0f, 0f, 1f, -1f), new Plane(0f, 0f, -1f, -1f)], "no volume" },
+        { "a zero normal", [new Plane(0f, 0f, 0f, 1f)], "normal" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlanes))]
+    public void PlanesThatBoundNoShapeAreRefused(string fault, Plane[] planes, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => ConvexShape.FromPlanes(planes));
+        Assert.True(error.Message.Contains(message, StringComparison.Ordinal), $"{fault}: {error.Message}");
+    }
+}
