@@ -27,14 +27,21 @@ public sealed class PathMover : Component
     /// <summary>Seconds to wait before setting off, and again at each end of the path.</summary>
     public float wait;
 
+    /// <summary>When more than 0, the mover sets off only once the player's bike comes this close (a getaway car).</summary>
+    public float startDistance;
+
     private Vector3 _origin;
     private int _segment;
     private float _along;
     private int _direction = 1;
     private float _waited;
+    private bool _started;
 
     /// <summary>True while waiting at an end (or before setting off).</summary>
-    public bool Waiting => _waited < wait;
+    public bool Waiting => !_started || _waited < wait;
+
+    /// <summary>True while at the first point of the path, waiting or not yet set off.</summary>
+    public bool AtStart => _segment == 0 && _along == 0f && _direction > 0;
 
     protected override void OnStart() => _origin = Transform.Position;
 
@@ -44,6 +51,14 @@ public sealed class PathMover : Component
         if (points.Length < 2 || (body is not null && !body.IsKinematic))
         {
             return;
+        }
+        if (!_started)
+        {
+            _started = startDistance <= 0f || BikeWithin(startDistance);
+            if (!_started)
+            {
+                return;
+            }
         }
         float dt = Host.Time.DeltaTime;
         if (_waited < wait)
@@ -81,6 +96,13 @@ public sealed class PathMover : Component
             break;
         }
         Transform.Position = _origin + CurrentPoint();
+    }
+
+    private bool BikeWithin(float distance)
+    {
+        var bike = Motorcycle_Controller.instance;
+        return bike.Exists() && bike.Host == Host && bike.body.Exists()
+            && Vector3.Distance(bike.body.Position, Transform.Position) <= distance;
     }
 
     private Vector3 CurrentPoint()

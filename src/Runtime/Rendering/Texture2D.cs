@@ -80,16 +80,16 @@ public sealed class Texture2D
                     break;
                 }
             case "grass":
-                t = Speckled(new Color(0.36f, 0.55f, 0.22f), 0.25f, 23);
+                t = Speckled(new Color(0.36f, 0.55f, 0.22f), 0.15f, 23);
                 break;
             case "dirt":
-                t = Speckled(new Color(0.52f, 0.38f, 0.24f), 0.3f, 29);
+                t = Speckled(new Color(0.52f, 0.38f, 0.24f), 0.18f, 29);
                 break;
             case "rock":
-                t = Speckled(new Color(0.5f, 0.5f, 0.52f), 0.35f, 31);
+                t = Speckled(new Color(0.5f, 0.5f, 0.52f), 0.2f, 31);
                 break;
             case "snow":
-                t = Speckled(new Color(0.93f, 0.95f, 0.98f), 0.08f, 37);
+                t = Speckled(new Color(0.93f, 0.95f, 0.98f), 0.05f, 37);
                 break;
             default:
                 return null;
@@ -99,7 +99,7 @@ public sealed class Texture2D
         return t;
     }
 
-    /// <summary>A colour with random lighter and darker grains, for ground surfaces.</summary>
+    /// <summary>A ground colour with a fine grain of lighter and darker pixels; tiles repeat without a pattern to see.</summary>
     private static Texture2D Speckled(Color baseColor, float variation, int seed)
     {
         var rng = new Random(seed);

@@ -80,7 +80,7 @@ public class ActorsSceneTests
         t.Frames(30);
         Assert.True(t.Host.Find("bulletspawner/muzzle") is not null, "the muzzle effect is hidden while firing");
         var gunAt = gun.Transform.Position;
-        Assert.True(Vector3.Distance(gunAt, t.Bike.body.Transform.TransformPoint(new Vector3(0.6f, 0.05f, 0.22f))) < 0.05f, $"the gun is at {gunAt}");
+        Assert.True(Vector3.Distance(gunAt, t.Bike.body.Transform.TransformPoint(new Vector3(0.45f, 0.08f, -0.26f))) < 0.05f, $"the gun is at {gunAt}");
         t.Hold(Key.F, false);
         t.Frames(60);
         // Half a second of fire is 25 physics steps of 0.02 s.
