@@ -15,6 +15,9 @@ public static class GameModule
     /// <summary>The scene the bike's checks run against: it holds everything the level code looks up.</summary>
     public const string BikeTestScene = "BikeTest";
 
+    /// <summary>The actors' test ground: the gun, the robber, the platform, the camera modes and the popups.</summary>
+    public const string ActorsTestScene = "ActorsTest";
+
     public static void Register(IModuleRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
@@ -35,6 +38,14 @@ public static class GameModule
             registry.RequireObject(BikeTestScene, name);
         }
         registry.RequireTag(BikeTestScene, BikeScene.GroundTag);
+
+        registry.RequireScene(ActorsTestScene);
+        foreach (var name in BikeScene.RequiredObjects.Where(n => n != BikeScene.Helicopter))
+        {
+            registry.RequireObject(ActorsTestScene, name);
+        }
+        registry.RequireObject(ActorsTestScene, BulletSpawner.ObjectName, typeof(BulletSpawner));
+        registry.RequireTemplate("Bullet", typeof(BulletCollision));
     }
 
     /// <summary>Sets the chosen level, as the level-selection screen does.</summary>

@@ -22,6 +22,8 @@ public class ActorsSceneTests
         var platform = t.Host.Find("platform")!.Transform;
         float platformFrom = platform.Position.X;
         t.Frames(1);
+        // Start the ride on the road just before the gap, clear of the jump.
+        t.Bike.Transform.Position = new Vector3(0f, 0.02f, 0f);
         int phase = 0;
         float bikeAtDeparture = 0f, platformAtDeparture = 0f;
         float worstSeat = 0f;
@@ -90,17 +92,24 @@ public class ActorsSceneTests
     }
 
     [Fact]
-    public void The_robber_drives_off_along_the_road_and_the_coin_spawner_drops_coins()
+    public void The_robber_sets_off_along_the_road_when_the_bike_comes_near_and_the_coin_spawner_drops_coins()
     {
         using var t = new BikeTrack(Scene);
         var robber = t.Host.Find("robber")!.Transform;
-        float start = robber.Position.X;
-        t.Frames(60 * 9);
-        Assert.Equal(start, robber.Position.X);
+        var start = robber.Position;
+        t.Frames(1);
+        t.Bike.Transform.Position = new Vector3(30f, 0.02f, 0f);
         t.Frames(60 * 3);
-        Assert.InRange(robber.Position.X - start, 9f, 15f);
+        Assert.Equal(start, robber.Position);
+
+        t.Bike.Transform.Position = new Vector3(48f, 0.02f, 0f);
+        t.Frames(60 * 2);
+        Assert.InRange(robber.Position.X - start.X, 15f, 19f);
+        Assert.Equal(start.Y, robber.Position.Y);
         Assert.Equal(0f, robber.Position.Z);
-        Assert.True(t.Host.FindObjectsOfType<CoinScript>().Any(c => c.Transform.Parent?.Name == "CoinGroup(Clone)"), "no coin group was dropped in 12 s");
+        Assert.True(robber.SceneObject.GetComponent<Rigidbody>()!.IsKinematic);
+        t.Frames(60 * 5);
+        Assert.True(t.Host.FindObjectsOfType<CoinScript>().Any(c => c.Transform.Parent?.Name == "CoinGroup(Clone)"), "no coin group was dropped in 10 s");
     }
 
     [Fact]
