@@ -48,6 +48,9 @@ public sealed class Control : Component
         }
     }
 
+    // The original's code listeners belong to it; a copy starts with its content bindings only.
+    protected override void OnCloned(Component original) => onModeChangeEvent.RemoveAllListeners();
+
     protected override void OnUpdate()
     {
         var input = Host.Input;

@@ -25,9 +25,25 @@ public sealed class TerrainData
 {
     private TerrainLayer[] _layers = [];
     private int _resolution = 33;
+    private Vector3 _size = new(100f, 10f, 100f);
+    private float[]? _heights;
+    private float _noiseScale = 0.05f;
+    private int _seed;
+    private int _flatRows;
 
     /// <summary>Width (x), height range (y) and depth (z) in world units.</summary>
-    public Vector3 Size { get; set; } = new(100f, 10f, 100f);
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value.X);
+            ArgumentOutOfRangeException.ThrowIfNegative(value.Y);
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value.Z);
+            _size = value;
+            Version++;
+        }
+    }
 
     /// <summary>Samples per side, at least 2.</summary>
     public int Resolution
@@ -38,19 +54,53 @@ public sealed class TerrainData
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 2);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 513);
             _resolution = value;
+            Version++;
         }
     }
 
     /// <summary>Heights row by row (rows along z), <see cref="Resolution"/> squared of them; null for noise.</summary>
-    public float[]? Heights { get; set; }
+    public float[]? Heights
+    {
+        get => _heights;
+        set
+        {
+            _heights = value;
+            Version++;
+        }
+    }
 
-    public float NoiseScale { get; set; } = 0.05f;
+    public float NoiseScale
+    {
+        get => _noiseScale;
+        set
+        {
+            _noiseScale = value;
+            Version++;
+        }
+    }
 
-    public int Seed { get; set; }
+    public int Seed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            Version++;
+        }
+    }
 
-    public int FlatRows { get; set; }
+    public int FlatRows
+    {
+        get => _flatRows;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _flatRows = value;
+            Version++;
+        }
+    }
 
-    /// <summary>Grows with every change of the layers, so a renderer knows to rebuild.</summary>
+    /// <summary>Grows with every change, so a renderer knows to rebuild (a changed array of heights needs the property set again).</summary>
     public int Version { get; private set; }
 
     public TerrainLayer[] Layers
@@ -68,7 +118,7 @@ public sealed class TerrainData
     {
         int n = _resolution;
         var h = new float[n, n];
-        if (Heights is { } given)
+        if (_heights is { } given)
         {
             if (given.Length != n * n)
             {
@@ -85,11 +135,11 @@ public sealed class TerrainData
         }
         for (int r = 0; r < n; r++)
         {
-            float flat = FlatRows > 0 ? Math.Clamp((float)r / FlatRows, 0f, 1f) : 1f;
+            float flat = _flatRows > 0 ? Math.Clamp((float)r / _flatRows, 0f, 1f) : 1f;
             for (int c = 0; c < n; c++)
             {
-                float x = (Size.X * c / (n - 1) * NoiseScale) + Seed;
-                float z = Size.Z * r / (n - 1) * NoiseScale;
+                float x = (_size.X * c / (n - 1) * _noiseScale) + _seed;
+                float z = _size.Z * r / (n - 1) * _noiseScale;
                 h[r, c] = PerlinNoise.Sample(x, z) * flat;
             }
         }

@@ -92,7 +92,7 @@ public class ActorsSceneTests
     }
 
     [Fact]
-    public void The_robber_sets_off_along_the_road_when_the_bike_comes_near_and_the_coin_spawner_drops_coins()
+    public void The_robber_sets_off_along_the_road_when_the_bike_comes_near_its_bar_counts_down_and_the_coin_spawner_drops_coins()
     {
         using var t = new BikeTrack(Scene);
         var robber = t.Host.Find("robber")!.Transform;
@@ -108,6 +108,15 @@ public class ActorsSceneTests
         Assert.Equal(start.Y, robber.Position.Y);
         Assert.Equal(0f, robber.Position.Z);
         Assert.True(robber.SceneObject.GetComponent<Rigidbody>()!.IsKinematic);
+        // The health bar shows the collisions left before a bullet wrecks the robber, and goes with the wreck.
+        var bar = t.Host.Find("robber bar/frame")!;
+        StaticVariables.collisioncount = 17;
+        t.Frames(1);
+        Assert.InRange(bar.Transform.Find("fill")!.SceneObject.GetComponent<UiRect>()!.AnchorMax.X, 0.66f, 0.67f);
+        robber.SceneObject.GetComponent<Rigidbody>()!.IsKinematic = false;
+        t.Frames(1);
+        Assert.False(bar.ActiveSelf);
+
         t.Frames(60 * 5);
         Assert.True(t.Host.FindObjectsOfType<CoinScript>().Any(c => c.Transform.Parent?.Name == "CoinGroup(Clone)"), "no coin group was dropped in 10 s");
     }
