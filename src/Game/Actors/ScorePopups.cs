@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ridgeflip.Runtime;
 
 namespace Ridgeflip.Game;
@@ -23,8 +24,8 @@ public sealed class ScorePopups : Component
         var bike = Motorcycle_Controller.instance;
         if (score > _lastScore && bike.Exists() && bike.body.Exists())
         {
-            var at = bike.body.Position + new System.Numerics.Vector3(0f, height, 0f);
-            var clone = Instantiate(popup, at, System.Numerics.Quaternion.Identity);
+            var at = bike.body.Position + new Vector3(0f, height, 0f);
+            var clone = Instantiate(popup, at, Quaternion.Identity);
             var point = clone.GetComponent<Point>() ?? throw new InvalidOperationException($"The popup '{popup.Name}' has no Point.");
             point.PointValue = score - _lastScore;
             Destroy(clone, lifetime);

@@ -29,6 +29,9 @@ public static class TerrainBatcher
         }
     }
 
+    private static float MaxShare(float[] share, int layers, int layer, int a, int b, int c)
+        => MathF.Max(share[(a * layers) + layer], MathF.Max(share[(b * layers) + layer], share[(c * layers) + layer]));
+
     internal sealed class Cache
     {
         private TerrainData? _data;
@@ -84,12 +87,21 @@ public static class TerrainBatcher
                 }
                 var tile = layers[l].TileSize;
                 var buffer = new VertexBuffer();
-                foreach (int i in tris)
+                for (int k = 0; k + 2 < tris.Length; k += 3)
                 {
-                    var local = verts[i];
-                    var uv = new Vector2(local.X / MathF.Max(tile.X, 1e-3f), local.Z / MathF.Max(tile.Y, 1e-3f));
-                    float alpha = l == 0 ? 1f : share[(i * layers.Length) + l];
-                    buffer.Add(Vector3.Transform(local, world), uv, shade[i].WithAlpha(alpha));
+                    // A blended layer leaves out the triangles it does not show on at all.
+                    if (l > 0 && MaxShare(share, layers.Length, l, tris[k], tris[k + 1], tris[k + 2]) < 1f / 255f)
+                    {
+                        continue;
+                    }
+                    for (int c = k; c < k + 3; c++)
+                    {
+                        int i = tris[c];
+                        var local = verts[i];
+                        var uv = new Vector2(local.X / MathF.Max(tile.X, 1e-3f), local.Z / MathF.Max(tile.Y, 1e-3f));
+                        float alpha = l == 0 ? 1f : share[(i * layers.Length) + l];
+                        buffer.Add(Vector3.Transform(local, world), uv, shade[i].WithAlpha(alpha));
+                    }
                 }
                 Buffers.Add((texture, buffer));
             }
