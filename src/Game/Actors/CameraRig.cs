@@ -33,7 +33,7 @@ public sealed class CameraRig : Component
         {
             return;
         }
-        float dt = Host.Time.UnscaledDeltaTime;
+        float dt = Host.Time.FrameDeltaTime;
         _angle = (_angle + (orbitSpeed * dt)) % 360f;
         var wanted = target.Position + Vector3.Transform(offset, Euler.ToQuaternion(0f, _angle, 0f));
         float k = !_placed || damping <= 0f ? 1f : 1f - MathF.Exp(-damping * dt);
