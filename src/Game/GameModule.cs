@@ -15,6 +15,9 @@ public static class GameModule
     /// <summary>The scene the bike's checks run against: it holds everything the level code looks up.</summary>
     public const string BikeTestScene = "BikeTest";
 
+    /// <summary>The actors' test ground: the gun, the robber, the platform, the camera modes and the popups.</summary>
+    public const string ActorsTestScene = "ActorsTest";
+
     public static void Register(IModuleRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
@@ -54,6 +57,14 @@ public static class GameModule
         // The pause panel's way to the menu.
         registry.RequireScene(SceneNames.Main);
         RequireComponent(registry, SceneNames.Levels, typeof(Levels));
+
+        registry.RequireScene(ActorsTestScene);
+        foreach (var name in BikeScene.RequiredObjects.Where(n => n != BikeScene.Helicopter))
+        {
+            registry.RequireObject(ActorsTestScene, name);
+        }
+        registry.RequireObject(ActorsTestScene, BulletSpawner.ObjectName, typeof(BulletSpawner));
+        registry.RequireTemplate("Bullet", typeof(BulletCollision));
     }
 
     /// <summary>The scene must carry a component of that type somewhere: its screen controller.</summary>

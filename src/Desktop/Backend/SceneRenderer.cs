@@ -124,6 +124,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             chunk = DrawBuffer(vertices, _textures.Get(texture), chunk);
         }
+        // Terrain layers after the rest: each further layer blends over the first by its share.
+        foreach (var (texture, vertices) in TerrainBatcher.Layers(graphics))
+        {
+            chunk = DrawBuffer(vertices, _textures.Get(texture), chunk);
+        }
 
         if (ShowColliders)
         {

@@ -42,6 +42,9 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             Raylib.UpdateTexture(entry.Gpu, p);
         }
+        // Smaller copies for surfaces seen from afar, so a finely tiled texture (terrain layers) does not shimmer.
+        Raylib.GenTextureMipmaps(ref entry.Gpu);
+        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
         entry.Version = texture.Version;
         _uploaded[texture] = entry;
         return entry.Gpu;

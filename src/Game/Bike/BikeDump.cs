@@ -43,7 +43,7 @@ internal static class BikeDump
     /// <summary>Where each rider body is in the world, by name, so a run shows where the rider went after a crash.</summary>
     private static JsonObject? RiderPositions(Motorcycle_Controller bike)
     {
-        var rider = bike.Transform.Root.Find("rider");
+        var rider = bike.Transform.Find("rider");
         if (rider is null)
         {
             return null;
@@ -69,7 +69,7 @@ internal static class BikeDump
         {
             return null;
         }
-        var root = bike.Transform.Root;
+        var root = bike.Transform;
         int ragdoll = host.Physics.Layers.NameToLayer(BikeScene.RagdollLayer);
         float? nearest = null;
         foreach (var part in root.SceneObject.GetComponentsInChildren<Rigidbody>())

@@ -39,9 +39,10 @@ public sealed class BodyTrigger : RiderTriggerBase<BodyTrigger>
         }
     }
 
+    // The bike's own root, not the scene root: a moving platform carries the bike as its child.
     private Motorcycle_Controller RootController
-        => Transform.Root.SceneObject.GetComponent<Motorcycle_Controller>()
-           ?? throw new InvalidOperationException($"'{Transform.Root.Path}' has no Motorcycle_Controller.");
+        => GetComponentInParent<Motorcycle_Controller>()
+           ?? throw new InvalidOperationException($"'{Transform.Path}' is on no bike with a Motorcycle_Controller.");
 
     private void Finish()
     {

@@ -24,6 +24,11 @@ public sealed class TestingEventTrigger : Component
     private void Act(bool press)
     {
         string name = SceneObject.Name;
+        if (name == "Fire")
+        {
+            Fire(press);
+            return;
+        }
         if (name is not ("throttle" or "brake" or "left" or "right"))
         {
             return;
@@ -53,5 +58,25 @@ public sealed class TestingEventTrigger : Component
             "left" => "leftup",
             _ => "rightup",
         });
+    }
+
+    private void Fire(bool press)
+    {
+        // A level without a gun leaves the button without effect.
+        var gun = Host.Find(BulletSpawner.ObjectName)?.GetComponent<BulletSpawner>();
+        if (!gun.Exists())
+        {
+            Host.Log.Warning($"'Fire' pressed with no {BulletSpawner.ObjectName} in the scene.");
+            return;
+        }
+        if (press)
+        {
+            gun.FireDown();
+        }
+        else
+        {
+            gun.FireUp();
+        }
+        Host.Log.Info(press ? "fire" : "fireup");
     }
 }

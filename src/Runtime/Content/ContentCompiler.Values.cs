@@ -73,6 +73,10 @@ internal sealed partial class ContentCompiler
         {
             return Event(v, holder, field);
         }
+        if (typeof(IDataEvent).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            return DataEvent(type, v, holder, field);
+        }
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             return Collection(type, type.GetElementType()!, v, holder, field);
@@ -468,6 +472,35 @@ internal sealed partial class ContentCompiler
         {
             _eventDataType = outer;
         }
+    }
+}
+
+internal sealed partial class ContentCompiler
+{
+    /// <summary>An event with data is written like a widget event; a binding without a constant may take the event's value.</summary>
+    private ValueSpec? DataEvent(Type type, ContentJson v, ObjectSpec holder, string field)
+    {
+        var outer = _eventDataType;
+        _eventDataType = ((IDataEvent)Activator.CreateInstance(type)!).DataType;
+        try
+        {
+            var list = Collection(typeof(List<Binding>), typeof(Binding), v, holder, field);
+            return list is null ? null : new DataEventValue(type, (CollectionValue)list);
+        }
+        finally
+        {
+            _eventDataType = outer;
+        }
+    }
+}
+
+internal sealed class DataEventValue(Type type, CollectionValue bindings) : ValueSpec
+{
+    public override object? Make(BuildContext context)
+    {
+        var e = (IDataEvent)Activator.CreateInstance(type)!;
+        e.Bindings.AddRange((List<Binding>)bindings.Make(context)!);
+        return e;
     }
 }
 

@@ -12,6 +12,7 @@ public sealed class GraphicsState
     private readonly List<Camera> _cameras = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<SceneEnvironment> _environments = [];
+    private readonly List<Terrain> _terrains = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -20,6 +21,8 @@ public sealed class GraphicsState
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    public IReadOnlyList<Terrain> Terrains => _terrains;
 
     /// <summary>The enabled camera on the first active object named "Main Camera", or null.</summary>
     public Camera? MainCamera
@@ -62,6 +65,10 @@ public sealed class GraphicsState
     internal void Add(ParticleEmitter e) => AddOnce(_emitters, e);
 
     internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
+
+    internal void Add(Terrain t) => AddOnce(_terrains, t);
+
+    internal void Remove(Terrain t) => _terrains.Remove(t);
 
     internal void Add(SceneEnvironment e) => AddOnce(_environments, e);
 

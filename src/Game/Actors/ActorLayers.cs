@@ -1,0 +1,43 @@
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.Game;
+
+/// <summary>The layer the gun's bullets fly on, and its place in the collision matrix.</summary>
+public static class ActorLayers
+{
+    public const string BulletLayer = "Bullet";
+    public const string BulletTag = "Bullet";
+
+    /// <summary>The layer number content puts bullets on.</summary>
+    public const int BulletLayerNumber = 10;
+
+    /// <summary>
+    /// Names the bullet layer unless the project already named it, and keeps bullets off the bike, the rider and
+    /// each other: a shot that touched the rider would count as a crash, and a stream of bullets would stop itself.
+    /// </summary>
+    public static int EnsureBulletLayer(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        BikeScene.EnsureLayers(physics);
+        var layers = physics.Layers;
+        if (layers.NameToLayer(BulletLayer) < 0 && layers.LayerToName(BulletLayerNumber).Length == 0)
+        {
+            layers.SetName(BulletLayerNumber, BulletLayer);
+        }
+        int bullet = layers.Require(BulletLayer);
+        physics.IgnoreLayerCollision(bullet, layers.Require(BikeScene.MotorcycleLayer));
+        physics.IgnoreLayerCollision(bullet, layers.Require(BikeScene.RagdollLayer));
+        physics.IgnoreLayerCollision(bullet, bullet);
+        return bullet;
+    }
+
+    /// <summary>Puts an object and everything below it on a layer.</summary>
+    public static void SetLayerRecursively(SceneObject obj, int layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Transform.Children)
+        {
+            SetLayerRecursively(child.SceneObject, layer);
+        }
+    }
+}
