@@ -47,7 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
@@ -64,8 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             vec3 light = ambientColor + sunColor * max(0.0, -dot(n, lightDir));
             fragColor = unlit != 0 ? colDiffuse : vec4(clamp(colDiffuse.rgb * light, 0.0, 1.0), colDiffuse.a);
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -123,7 +124,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private readonly Shader _meshShader;
     private RlMaterial _material;
-    private RlMaterial _meshMaterial;
     private readonly Raylib_cs.Texture2D _white;
     private readonly ShaderLocations _particleLocs;
     private readonly ShaderLocations _meshLocs;
@@ -131,6 +131,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _sunColorLoc;
     private readonly int _ambientColorLoc;
     private readonly int _unlitLoc;
+    private readonly int _viewProjLoc;
+    private readonly int _modelLoc;
+    private readonly int _normalLoc;
+    private readonly int _colorLoc;
 
     public SceneRenderer(TextureCache textures)
     {
@@ -140,14 +144,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        _meshMaterial = Raylib.LoadMaterialDefault();
-        _meshMaterial.Shader = _meshShader;
         _particleLocs = new ShaderLocations(_shader);
         _meshLocs = new ShaderLocations(_meshShader);
         _lightDirLoc = Raylib.GetShaderLocation(_meshShader, "lightDir");
         _sunColorLoc = Raylib.GetShaderLocation(_meshShader, "sunColor");
         _ambientColorLoc = Raylib.GetShaderLocation(_meshShader, "ambientColor");
         _unlitLoc = Raylib.GetShaderLocation(_meshShader, "unlit");
+        _viewProjLoc = Raylib.GetShaderLocation(_meshShader, "viewProj");
+        _modelLoc = Raylib.GetShaderLocation(_meshShader, "matModel");
+        _normalLoc = Raylib.GetShaderLocation(_meshShader, "matNormal");
+        _colorLoc = Raylib.GetShaderLocation(_meshShader, "colDiffuse");
     }
 
     /// <summary>Draw calls of the last frame's scene.</summary>
@@ -196,7 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_meshShader, _sunColorLoc, &sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_meshShader, _ambientColorLoc, &ambient, ShaderUniformDataType.Vec3);
 
-        DrawMeshes();
+        DrawMeshes(camera.ViewMatrix * camera.ProjectionMatrix);
         int chunk = DrawBuffer(_batcher.Plain, _white, 0);
         foreach (var (texture, vertices) in _batcher.Textured)
         {
@@ -234,28 +240,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Uploads = _drawList.Uploads.Count;
     }
 
-    private void DrawMeshes()
+    // Straight to the GL layer rather than through DrawMesh: the shader, the view and the texture are set once
+    // per frame or group, and a draw costs a bound vertex array, three uniforms and the call.
+    private void DrawMeshes(Matrix4x4 viewProjection)
     {
-        Raylib_cs.Texture2D? boundTexture = null;
+        if (_drawList.Items.Count == 0)
+        {
+            return;
+        }
+        Rlgl.EnableShader(_meshShader.Id);
+        Rlgl.SetUniformMatrix(_viewProjLoc, Matrix4x4.Transpose(viewProjection));
+        Rlgl.ActiveTextureSlot(0);
+        uint boundTexture = uint.MaxValue;
         int unlit = -1;
         foreach (var item in _drawList.Items)
         {
             var texture = item.Material.Texture is { } t ? _textures.Get(t) : _white;
-            if (boundTexture is not { } bound || bound.Id != texture.Id)
+            if (texture.Id != boundTexture)
             {
-                _meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-                boundTexture = texture;
+                Rlgl.EnableTexture(texture.Id);
+                boundTexture = texture.Id;
             }
             int wantUnlit = item.Material.Unlit ? 1 : 0;
             if (wantUnlit != unlit)
             {
-                Raylib.SetShaderValue(_meshShader, _unlitLoc, &wantUnlit, ShaderUniformDataType.Int);
+                Rlgl.SetUniform(_unlitLoc, &wantUnlit, (int)ShaderUniformDataType.Int, 1);
                 unlit = wantUnlit;
             }
-            _meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Material.Color);
-            Raylib.DrawMesh(_gpuMeshes[item.Mesh], _meshMaterial, Matrix4x4.Transpose(item.World));
+            var c = item.Material.Color;
+            var albedo = new Vector4(c.R, c.G, c.B, c.A);
+            Rlgl.SetUniform(_colorLoc, &albedo, (int)ShaderUniformDataType.Vec4, 1);
+            // Raylib's matrices are the transposes of System.Numerics' ones, so the inverse stands for the
+            // inverse transpose that keeps normals perpendicular under non-uniform scale.
+            Rlgl.SetUniformMatrix(_modelLoc, Matrix4x4.Transpose(item.World));
+            Matrix4x4.Invert(item.World, out var inverse);
+            Rlgl.SetUniformMatrix(_normalLoc, inverse);
+            var gpu = _gpuMeshes[item.Mesh];
+            Rlgl.EnableVertexArray(gpu.VaoId);
+            Rlgl.DrawVertexArray(0, gpu.VertexCount);
             DrawCalls++;
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     /// <summary>The mesh as a list of corners (one per triangle corner) with normals and texture coordinates.</summary>
