@@ -11,8 +11,9 @@ namespace Ridgeflip.Bench;
 /// <summary>
 /// One whole windowed frame (the frame's update and physics, the scene, the labels, widgets and the
 /// immediate-mode passes) of the test track with the throttle held, and of the destruction demo after
-/// "Flatten" with its shards falling and settling, beside bare Raylib-cs drawing as many meshes (cubes
-/// uploaded once, one call each). Needs a display (xvfb-run); vsync is off. Each frame is 1/60 s of game time.
+/// "Flatten" with its shards falling and settling, beside bare Raylib-cs drawing the same meshes (each
+/// uploaded once, one call per renderer, at the poses of the end of the set-up). Needs a display
+/// (xvfb-run); vsync is off. Each frame is 1/60 s of game time.
 /// </summary>
 [MemoryDiagnoser]
 public class WindowedSceneBench
@@ -21,7 +22,7 @@ public class WindowedSceneBench
     private TextureCache _textures = null!;
     private SceneRenderer _renderer = null!;
     private readonly List<Raylib_cs.Mesh> _bareMeshes = [];
-    private readonly List<Matrix4x4> _bareWorlds = [];
+    private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _bareDraws = [];
     private Raylib_cs.Material _bareMaterial;
 
     [Params("BikeTest", "DestructionDemo")]
@@ -73,7 +74,7 @@ public class WindowedSceneBench
         Console.WriteLine($"// {Scene}: {drawn.Count} meshes drawn, {_renderer.DrawCalls} scene draw calls, {_renderer.Triangles} triangles, {ShardPool.PeekShardsUsed(host)} shards");
     }
 
-    [Benchmark(Baseline = true, Description = "bare Raylib-cs, as many meshes")]
+    [Benchmark(Baseline = true, Description = "bare Raylib-cs, the same meshes")]
     public void BareFrame()
     {
         var camera = _session.Host.Graphics.ViewCamera!;
@@ -85,9 +86,9 @@ public class WindowedSceneBench
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
-        for (int i = 0; i < _bareMeshes.Count; i++)
+        foreach (var (mesh, world) in _bareDraws)
         {
-            Raylib.DrawMesh(_bareMeshes[i], _bareMaterial, Matrix4x4.Transpose(_bareWorlds[i]));
+            Raylib.DrawMesh(mesh, _bareMaterial, Matrix4x4.Transpose(world));
         }
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -123,14 +124,32 @@ public class WindowedSceneBench
         }
     }
 
-    /// <summary>A cube where each drawn renderer is, one uploaded mesh each.</summary>
-    private void SetupBare(List<MeshRenderer> drawn)
+    /// <summary>The drawn renderers' own meshes, each uploaded once by Raylib-cs, at the poses they have now.</summary>
+    private unsafe void SetupBare(List<MeshRenderer> drawn)
     {
         _bareMaterial = Raylib.LoadMaterialDefault();
+        var uploaded = new Dictionary<Runtime.Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
         foreach (var r in drawn)
         {
-            _bareMeshes.Add(Raylib.GenMeshCube(0.5f, 0.5f, 0.5f));
-            _bareWorlds.Add(Matrix4x4.CreateTranslation(r.Transform.Position));
+            var mesh = r.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
+            if (!uploaded.TryGetValue(mesh, out var gpu))
+            {
+                var verts = mesh.VertexSpan;
+                var tris = mesh.TriangleSpan;
+                gpu = new Raylib_cs.Mesh { VertexCount = tris.Length, TriangleCount = tris.Length / 3 };
+                gpu.Vertices = (float*)Raylib.MemAlloc((uint)(tris.Length * 3 * sizeof(float)));
+                for (int c = 0; c < tris.Length; c++)
+                {
+                    var p = verts[tris[c]];
+                    gpu.Vertices[3 * c] = p.X;
+                    gpu.Vertices[(3 * c) + 1] = p.Y;
+                    gpu.Vertices[(3 * c) + 2] = p.Z;
+                }
+                Raylib.UploadMesh(ref gpu, false);
+                uploaded[mesh] = gpu;
+                _bareMeshes.Add(gpu);
+            }
+            _bareDraws.Add((gpu, r.Transform.LocalToWorld));
         }
     }
 }
