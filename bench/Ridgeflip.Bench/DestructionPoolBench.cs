@@ -1,7 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Destruction.Standard;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Ridgeflip.Runtime;
+using Ridgeflip.Runtime.Physics;
 
 namespace Ridgeflip.Bench;
 
@@ -22,19 +27,7 @@ public class DestructionPoolBench
     public void SetupFullPool()
     {
         _host?.Dispose();
-        _host = DestructionBenchScenes.NewHost();
-        ShardPool.CheckPool(_host);
-        // Boxes of 47 shards on a grid, until the pool has handed out the 799 it can; seeds that fall outside
-        // a box make no shard, so the count of boxes is not fixed.
-        for (int i = 0; ShardPool.ShardsUsed(_host) < 799 && i < 40; i++)
-        {
-            var box = DestructionBenchScenes.Box(_host, new Vector3(i % 5 * 5f, 0.5f, i / 5 * 5f), 47);
-            box.Destroy(box.Transform.Position + DestructionBenchScenes.Hit, 0.8f);
-        }
-        if (ShardPool.ShardsUsed(_host) != 799)
-        {
-            throw new InvalidOperationException($"Expected 799 shards in use, got {ShardPool.ShardsUsed(_host)}.");
-        }
+        _host = FullPool.Build(multithreaded: false);
         // A few frames in, the shards are falling apart and the step has contacts to solve.
         _host.Run(5);
     }
@@ -49,4 +42,149 @@ public class DestructionPoolBench
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
+}
+
+/// <summary>
+/// One physics step of 799 shards in flight (five frames after the fractures) and at rest, on one thread and
+/// with the engine's threads, beside Jitter2 alone stepping the same hulls, poses, velocities, masses and
+/// settings (two substeps of 0.01 s, as the wrapper splits a 0.02 s step). The figure of the bare engine
+/// is the reference; the at-rest rows sit beside the in-flight ones.
+/// </summary>
+[MemoryDiagnoser]
+public class ShardStepBench
+{
+    private Host? _host;
+    private World? _bare;
+
+    [Params(false, true)]
+    public bool Threads { get; set; }
+
+    [IterationSetup(Targets = [nameof(InFlight), nameof(BareInFlight)])]
+    public void SetupInFlight()
+    {
+        Reset();
+        _host = FullPool.Build(Threads);
+        _host.Run(5);
+        _bare = FullPool.BareCopy(_host);
+    }
+
+    [IterationSetup(Targets = [nameof(AtRest)])]
+    public void SetupAtRest()
+    {
+        Reset();
+        _host = FullPool.Build(Threads);
+        _host.Physics.Multithreaded = true;
+        // Long enough for the piles to settle; whatever still moves is printed.
+        _host.Run(1500);
+        _host.Physics.Multithreaded = Threads;
+        Console.WriteLine($"// shards awake at rest: {_host.Physics.Engine.RawData.ActiveRigidBodies.Length} of {_host.Physics.BodyCount}");
+    }
+
+    [Benchmark(Baseline = true, Description = "Jitter2 alone, in flight")]
+    [InvocationCount(10, 1)]
+    public void BareInFlight()
+    {
+        _bare!.Step(0.01f, Threads);
+        _bare.Step(0.01f, Threads);
+    }
+
+    [Benchmark(Description = "wrapper, in flight")]
+    [InvocationCount(10, 1)]
+    public void InFlight()
+    {
+        _host!.Physics.Step(0.02f);
+        _host.Physics.DispatchEvents();
+    }
+
+    [Benchmark(Description = "wrapper, at rest")]
+    [InvocationCount(10, 1)]
+    public void AtRest()
+    {
+        _host!.Physics.Step(0.02f);
+        _host.Physics.DispatchEvents();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Reset();
+
+    private void Reset()
+    {
+        _host?.Dispose();
+        _host = null;
+        _bare?.Dispose();
+        _bare = null;
+    }
+}
+
+/// <summary>Scenes of a full pool shared by the shard benchmarks.</summary>
+internal static class FullPool
+{
+    /// <summary>A host whose pool has handed out all 799 shards it can, the boxes broken at rest on the ground.</summary>
+    public static Host Build(bool multithreaded)
+    {
+        var host = DestructionBenchScenes.NewHost();
+        host.Physics.Multithreaded = multithreaded;
+        ShardPool.CheckPool(host);
+        // Boxes of 47 shards on a grid, until the pool has handed out the 799 it can; seeds that fall outside
+        // a box make no shard, so the count of boxes is not fixed.
+        for (int i = 0; ShardPool.ShardsUsed(host) < 799 && i < 40; i++)
+        {
+            var box = DestructionBenchScenes.Box(host, new Vector3(i % 5 * 5f, 0.5f, i / 5 * 5f), 47);
+            box.Destroy(box.Transform.Position + DestructionBenchScenes.Hit, 0.8f);
+        }
+        if (ShardPool.ShardsUsed(host) != 799)
+        {
+            throw new InvalidOperationException($"Expected 799 shards in use, got {ShardPool.ShardsUsed(host)}.");
+        }
+        return host;
+    }
+
+    /// <summary>A bare engine world holding the host's bodies as they are now: the same hulls, poses, motion and settings.</summary>
+    public static World BareCopy(Host host)
+    {
+        var source = host.Physics.Engine;
+        var world = new World
+        {
+            Gravity = source.Gravity,
+            SubstepCount = source.SubstepCount,
+            SolverIterations = source.SolverIterations,
+            SolveMode = source.SolveMode,
+        };
+        foreach (var link in host.Physics.Registry.Links)
+        {
+            var from = link.Body;
+            var body = world.CreateRigidBody();
+            foreach (var c in link.Colliders)
+            {
+                switch (c)
+                {
+                    case MeshCollider mesh:
+                        var points = mesh.Vertices.Select(v => v.ToJ()).ToArray();
+                        if (HullShapes.TryCreate(points) is { } hull)
+                        {
+                            body.AddShape(hull, MassInertiaUpdateMode.Preserve);
+                        }
+                        break;
+                    case BoxCollider box:
+                        body.AddShape(new BoxShape((box.Size * box.Transform.LossyScale).ToJ()), MassInertiaUpdateMode.Preserve);
+                        break;
+                }
+            }
+            body.Position = from.Position;
+            body.Orientation = from.Orientation;
+            body.MotionType = from.MotionType;
+            if (from.MotionType == MotionType.Dynamic)
+            {
+                body.SetMassInertia(from.Mass);
+                body.Velocity = from.Velocity;
+                body.AngularVelocity = from.AngularVelocity;
+                body.Damping = from.Damping;
+                body.DeactivationThreshold = from.DeactivationThreshold;
+                body.DeactivationTime = from.DeactivationTime;
+            }
+            body.Friction = from.Friction;
+            body.Restitution = from.Restitution;
+        }
+        return world;
+    }
 }

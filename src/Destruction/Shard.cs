@@ -17,6 +17,14 @@ public sealed class Shard : Component
     [NotCopied] private MeshFilter? meshFilter;
     [NotCopied] private MeshCollider? meshCollider;
 
+    /// <summary>
+    /// A shard settles sooner than the engine's default body: a pile of hundreds costs next to nothing once
+    /// still, and wakes when something hits it.
+    /// </summary>
+    internal const float SleepThreshold = 0.2f;
+
+    internal const float SleepDelay = 0.5f;
+
     [ThreadStatic] private static Vector3[]? ScratchPositions;
     [ThreadStatic] private static Vector2[]? ScratchUvs;
     [ThreadStatic] private static int[]? ScratchIndices;
@@ -27,7 +35,9 @@ public sealed class Shard : Component
     protected override void OnCreate()
     {
         AddComponent<MeshRenderer>();
-        AddComponent<Rigidbody>();
+        var body = AddComponent<Rigidbody>();
+        body.SleepThreshold = SleepThreshold;
+        body.SleepDelay = SleepDelay;
         meshFilter = AddComponent<MeshFilter>();
         meshCollider = AddComponent<MeshCollider>();
         meshCollider.Convex = true;

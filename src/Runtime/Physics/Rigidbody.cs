@@ -30,6 +30,13 @@ public sealed class Rigidbody : Component
     private float _angularDrag = 0.05f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
+    private float _sleepThreshold = DefaultSleepThreshold;
+    private float _sleepDelay = DefaultSleepDelay;
+
+    /// <summary>The engine's own sleep settings, which every body keeps unless told otherwise.</summary>
+    public const float DefaultSleepThreshold = 0.1f;
+
+    public const float DefaultSleepDelay = 1f;
 
     [NotCopied] internal BodyLink? Link;
     [NotCopied] internal Vector3 PendingForce;
@@ -231,6 +238,39 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Below this speed (units a second) and this spin (radians a second) a body counts as still; a body still
+    /// for <see cref="SleepDelay"/> seconds, with everything it touches, sleeps until something wakes it.
+    /// </summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            CheckSleepSetting(value);
+            _sleepThreshold = value;
+            if (Body is { } b)
+            {
+                ApplySleep(b);
+            }
+        }
+    }
+
+    /// <summary>Seconds a body must stay below <see cref="SleepThreshold"/> before it sleeps.</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            CheckSleepSetting(value);
+            _sleepDelay = value;
+            if (Body is { } b)
+            {
+                ApplySleep(b);
+            }
+        }
+    }
+
     /// <summary>True while the body rests and the solver skips it.</summary>
     public bool IsSleeping => Body is { } b && !b.IsActive;
 
@@ -415,7 +455,22 @@ public sealed class Rigidbody : Component
     {
         b.AffectedByGravity = _useGravity;
         b.AllowedMotion = AllowedMotion();
+        ApplySleep(b);
         ApplyMotionType(b);
+    }
+
+    private void CheckSleepSetting(float value)
+    {
+        if (!(value >= 0f && value <= 1e5f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"Sleep settings of '{Name}' must be from 0 to 1e5.");
+        }
+    }
+
+    private void ApplySleep(JBody b)
+    {
+        b.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
+        b.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
     }
 
     private void MarkDampingStale()

@@ -10,7 +10,8 @@ namespace Ridgeflip.Runtime;
 /// Lighting is per corner: colour × (ambient + sun × max(0, n · −light direction)); flat-shaded meshes
 /// (separate corners per triangle) come out with one shade per face. A renderer's lit corners are cached
 /// and rebuilt only when its mesh, pose, material or the light changes, so a still scene costs a copy.
-/// Particles become quads facing the camera, unlit.
+/// Particles become quads facing the camera, unlit. The window keeps meshes on the GPU and lights them the
+/// same way in its shader, and takes only the particles from here.
 /// </remarks>
 public sealed class SceneBatcher
 {
@@ -72,6 +73,21 @@ public sealed class SceneBatcher
         {
             AddParticles(graphics, camera);
         }
+    }
+
+    /// <summary>Collects the particles alone, for a window that keeps the meshes on the GPU (<see cref="SceneDrawList"/>).</summary>
+    public void BuildParticles(GraphicsState graphics, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        ArgumentNullException.ThrowIfNull(camera);
+        Plain.Clear();
+        foreach (var b in _textured.Values)
+        {
+            b.Clear();
+        }
+        TriangleCount = 0;
+        RendererCount = 0;
+        AddParticles(graphics, camera);
     }
 
     private VertexBuffer Target(Texture2D? tex)

@@ -115,4 +115,38 @@ public sealed class ShardPoolTests
         Assert.Equal(0, ShardPool.ShardsUsed(host));
         Assert.NotNull(host.Find("_Shard Pool"));
     }
+
+    [Fact]
+    public void AShardAtRestSleepsAndWakesWhenABoxLandsOnIt()
+    {
+        using var host = DestructionFixtures.NewHost();
+        var ground = host.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var box = DestructionFixtures.BreakableBox(host, new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 1f));
+        box.shards = new RangedInt(2, 2);
+        box.Destroy(new Vector3(0.5f, 0.5f, 0f), 1f);
+        host.Step();
+        var bodies = box.FinalShards.Select(s => s.GetComponent<Rigidbody>()!).ToList();
+        Assert.NotEmpty(bodies);
+
+        int frames = 0;
+        while (!bodies.All(b => b.IsSleeping) && frames++ < 600)
+        {
+            host.Step();
+        }
+        Assert.True(bodies.All(b => b.IsSleeping), $"still awake after {frames} frames: {string.Join(", ", bodies.Select(b => b.Velocity))}");
+
+        var target = bodies[0];
+        var falling = host.CreateObject("Falling box");
+        falling.Transform.Position = target.Position + new Vector3(0f, 2f, 0f);
+        falling.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+        falling.AddComponent<Rigidbody>().Mass = 5f;
+        frames = 0;
+        while (target.IsSleeping && frames++ < 120)
+        {
+            host.Step();
+        }
+        Assert.False(target.IsSleeping, "the shard under the falling box did not wake");
+    }
 }

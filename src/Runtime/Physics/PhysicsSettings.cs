@@ -1,0 +1,32 @@
+namespace Ridgeflip.Runtime;
+
+/// <summary>
+/// A scene's physics settings: placed once in a scene, they hold while it is loaded; a scene without one
+/// steps on the main thread alone.
+/// </summary>
+/// <remarks>
+/// <see cref="Multithreaded"/> lets the engine solve separate islands on its worker threads: faster with many
+/// bodies (a fracture's shards), but a run is then no longer repeated bit for bit, so scenes that seeded runs
+/// must repeat leave it off.
+/// </remarks>
+public sealed class PhysicsSettings : Component
+{
+    private bool _multithreaded;
+
+    public bool Multithreaded
+    {
+        get => _multithreaded;
+        set
+        {
+            _multithreaded = value;
+            if (IsActiveAndEnabled)
+            {
+                Host.Physics.Multithreaded = value;
+            }
+        }
+    }
+
+    protected internal override void OnEnable() => Host.Physics.Multithreaded = _multithreaded;
+
+    protected internal override void OnDisable() => Host.Physics.Multithreaded = false;
+}
