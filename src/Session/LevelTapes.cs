@@ -41,6 +41,10 @@ public sealed partial class LevelTapes : ILevelReplays
     private ScriptPlayer? _player;
     private long _playStart;
     private bool _leaving;
+    private bool _escapeHeld;
+
+    // The input as the kept run left it after its last frame was read.
+    private RawInputState? _tapeState;
 
     /// <summary>A kept run: the level, the seed of its scene load, its length, the score and coins it started with, and its input.</summary>
     public sealed record Tape(int Level, int Seed, long Frames, int Score, int Coins, InputScript Script);
@@ -59,11 +63,21 @@ public sealed partial class LevelTapes : ILevelReplays
 
     public static bool IsLevelScene(string scene) => scene is SceneNames.Scene1 or SceneNames.GamePlay;
 
+    /// <summary>Joins the host's frame; until a run sets its own feeders, the input is fed through here alone.</summary>
     public void Attach(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
         host.AddSystem(this);
+        host.FeedInput = h => Feed(h, null);
+    }
+
+    void IFrameSystem.AfterInput(Host host)
+    {
+        if (_playing is not null)
+        {
+            _tapeState = host.Input.CaptureRaw();
+        }
     }
 
     public bool Has(int level) => Find(level) is not null;
@@ -98,10 +112,20 @@ public sealed partial class LevelTapes : ILevelReplays
             return;
         }
         var input = host.Input;
-        var kept = input.CaptureRaw();
         external?.Invoke(host);
-        bool escape = input.RawKey(Key.Escape);
-        input.RestoreRaw(kept);
+        // Escape leaves: pressed on a device, by a script or by a test, while the kept run does not hold it.
+        bool escapeHeld = input.RawKey(Key.Escape) && !(_tapeState?.Keys[(int)Key.Escape] ?? false);
+        bool escape = escapeHeld && !_escapeHeld;
+        _escapeHeld = escapeHeld;
+        // Everything else set since the kept run's last frame is dropped.
+        if (_tapeState is null)
+        {
+            input.ReleaseAll();
+        }
+        else
+        {
+            input.RestoreRaw(_tapeState);
+        }
         if (_leaving)
         {
             return;
@@ -170,6 +194,8 @@ public sealed partial class LevelTapes : ILevelReplays
         if (_playing is { } tape)
         {
             host.Input.ReleaseAll();
+            _tapeState = host.Input.CaptureRaw();
+            _escapeHeld = false;
             Motorcycle_Controller.score = tape.Score;
             Motorcycle_Controller.coinCounter = tape.Coins;
             _player = new ScriptPlayer(tape.Script, ReplayPath(tape.Level), start);
@@ -196,6 +222,7 @@ public sealed partial class LevelTapes : ILevelReplays
     {
         _playing = null;
         _player = null;
+        _tapeState = null;
         // What the kept run held must not stay held for the player.
         host.Input.ReleaseAll();
     }
