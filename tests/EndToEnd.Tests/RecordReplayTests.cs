@@ -132,4 +132,32 @@ public class RecordReplayTests
         }
         Assert.Equal(0, watched["logCounts"]!["error"]!.GetValue<int>());
     }
+
+    [Fact]
+    public void A_run_begun_from_level_selection_under_its_interstitial_replays_alike_when_watched()
+    {
+        using var dir = new TempDir();
+        // The level opens under the interstitial shown when it was chosen; the player clicks its Close with the
+        // mouse, then OK. The replay has no such card: the click lands on the objective dialog, which ignores it.
+        dir.Write("play.txt", string.Join('\n',
+            "100 click ui:Level1", "190 pointer 1170 50", "190 click MouseLeft", "220 pointer 640 400", "230 click ui:ok", "232 down Up",
+            string.Join('\n', Enumerable.Range(0, 21).Select(i => $"{600 + 60 * i} click Space"))) + "\n");
+        dir.Write("watch.txt", "100 click ui:watch\n");
+        JsonObject At(string script, int frames, string dump)
+        {
+            var result = RidgeflipProcess.Run(dir.Path, "--headless", "--scene", "LevelSelection", "--frames", N(frames), "--seed", "3",
+                "--data-dir", dir["data"], "--script", script, "--dump-state", dump);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            return JsonNode.Parse(File.ReadAllText(dir[dump]))!.AsObject();
+        }
+
+        var won = At("play.txt", 1800, "won.json");
+        Assert.Equal(1, won["store"]!["LevelSuccess"]!.GetValue<int>());
+        Assert.True(File.Exists(dir["data/replays/level1.script"]));
+        // Both choose the level in frame 100, so the level's frames line up.
+        var played = At("play.txt", 400, "played.json");
+        var watched = At("watch.txt", 400, "watched.json");
+        Assert.Equal(played["level"]!.ToJsonString(), watched["level"]!.ToJsonString());
+        Assert.Equal(played["bike"]!.ToJsonString(), watched["bike"]!.ToJsonString());
+    }
 }
