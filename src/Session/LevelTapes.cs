@@ -17,7 +17,8 @@ namespace Ridgeflip.Session;
 /// the run's own seed when the level is the run's first scene) and starts the physics steps afresh; the
 /// replay loads the scene with the kept seed. While it plays, the replay feeds the kept input alone: what
 /// the devices or a script set is put back every frame, except that Escape leaves for level selection.
-/// The kept run ends in the frame in which its level scene was left, so the replay ends there too, before
+/// (A script's <c>ui:NAME</c> presses act on the scene directly, so a script can still press a control during
+/// a replay.) The kept run ends in the frame in which its level scene was left, so the replay ends there too, before
 /// the input that left it, and returns to level selection. A session without a data folder keeps its runs
 /// in memory only.
 /// </remarks>
