@@ -11,7 +11,11 @@ public sealed class GameSession : IDisposable
         Host = host;
         Content = content;
         Modules = modules;
+        Replays.Attach(host);
     }
+
+    /// <summary>The kept best run of each level and its replay.</summary>
+    public LevelTapes Replays { get; } = new();
 
     public Host Host { get; }
 

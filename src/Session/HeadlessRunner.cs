@@ -8,7 +8,7 @@ namespace Ridgeflip.Session;
 /// </summary>
 public static class HeadlessRunner
 {
-    /// <summary>Runs the game; returns the exit code (0; 2 for a bad option, output path or script, before anything was written; 5 when the state dump could not be written at the end).</summary>
+    /// <summary>Runs the game; returns the exit code (0; 2 for a bad option, output path or script, before anything was written; 5 when the state dump or the recording could not be written at the end).</summary>
     public static int Run(RunOptions options, TextWriter error)
     {
         var hostOptions = new HostOptions
@@ -27,7 +27,7 @@ public static class HeadlessRunner
         }
         var host = run.Host;
         host.Store.Open(options.DataPath);
-        run.AttachScript(options);
+        run.AttachInput(options);
         run.Session.Start(run.Scene);
 
         long frames = options.Frames ?? long.MaxValue;
@@ -36,10 +36,11 @@ public static class HeadlessRunner
             host.Step();
         }
 
+        bool recorded = run.WriteRecording(options, error);
         if (options.DumpStateFile is not null && !OutputPaths.WriteDump(run.Session, options.DumpStateFile, error))
         {
             return 5;
         }
-        return 0;
+        return recorded ? 0 : 5;
     }
 }

@@ -180,6 +180,11 @@ public sealed class InputScript
         return Keys.TryGetValue(word, out var key) ? new ScriptInput(key, null, -1, null) : null;
     }
 
+    /// <summary>The script's name of a key, or null for a key a script cannot name.</summary>
+    public static string? KeyName(Key key) => Names.TryGetValue(key, out var name) ? name : null;
+
+    private static readonly Dictionary<Key, string> Names = Keys.ToDictionary(kv => kv.Value, kv => kv.Key);
+
     private static Dictionary<string, Key> BuildKeys()
     {
         var keys = new Dictionary<string, Key>(StringComparer.Ordinal)

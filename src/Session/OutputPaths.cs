@@ -1,7 +1,7 @@
 namespace Ridgeflip.Session;
 
 /// <summary>
-/// The files a run writes (the state dump, screenshots), checked before its first frame so that a path
+/// The files a run writes (the state dump, the recording, screenshots), checked before its first frame so that a path
 /// that cannot be written ends the run at once instead of after every frame has been played.
 /// </summary>
 /// <remarks>
@@ -16,6 +16,10 @@ internal static class OutputPaths
         if (options.DumpStateFile is { } dump && Fault(dump) is { } dumpFault)
         {
             return $"--dump-state '{dump}': {dumpFault}";
+        }
+        if (options.RecordFile is { } record && Fault(record) is { } recordFault)
+        {
+            return $"--record '{record}': {recordFault}";
         }
         if (windowed)
         {

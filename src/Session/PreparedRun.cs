@@ -55,12 +55,59 @@ internal sealed class PreparedRun : IDisposable
         return new PreparedRun(session, scene, script);
     }
 
-    /// <summary>Plays the script, if there is one, into the host's input from the first frame.</summary>
-    public void AttachScript(RunOptions options)
+    /// <summary>What --record writes at the end of the run; null without it.</summary>
+    public InputRecorder? Recorder { get; private set; }
+
+    /// <summary>
+    /// Feeds the host's input from the first frame: the devices (a window's), then the script if there is
+    /// one, through the level replays, recorded for --record as the game got it.
+    /// </summary>
+    public void AttachInput(RunOptions options, Action<Host>? devices = null)
     {
-        if (Script is not null)
+        var player = Script is null ? null : new ScriptPlayer(Script, options.ScriptFile!);
+        Recorder = options.RecordFile is null ? null : new InputRecorder(0);
+        var replays = Session.Replays;
+        if (player is not null)
         {
-            new ScriptPlayer(Script, options.ScriptFile!).Attach(Host);
+            player.UiPressed += (name, down) =>
+            {
+                Recorder?.NoteUi(Host, name, down);
+                replays.NoteUi(Host, name, down);
+            };
+        }
+        Action<Host>? external = devices is null && player is null ? null : h =>
+        {
+            devices?.Invoke(h);
+            player?.Feed(h);
+        };
+        Host.FeedInput = h =>
+        {
+            replays.Feed(h, external);
+            Recorder?.Observe(h);
+        };
+    }
+
+    /// <summary>Writes the --record file; false with the reason on <paramref name="error"/> when the file system refuses it.</summary>
+    public bool WriteRecording(RunOptions options, TextWriter error)
+    {
+        if (Recorder is null || options.RecordFile is not { } path)
+        {
+            return true;
+        }
+        var header = new[]
+        {
+            $"Ridgeflip input of a run of {Recorder.Frames} frames" + (options.Seed is { } seed ? $", seed {seed}" : "")
+                + ". Replay it with --script FILE and the same --seed, --scene or --level.",
+        };
+        try
+        {
+            InputRecorder.WriteAtomically(path, Recorder.ToScript(header));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Ridgeflip: could not write the recording '{path}': {ex.Message}");
+            return false;
         }
     }
 

@@ -26,6 +26,9 @@ public sealed record RunOptions
 
     public string? DumpStateFile { get; init; }
 
+    /// <summary>Where to write this run's input in the script form at its end.</summary>
+    public string? RecordFile { get; init; }
+
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
     public bool Check { get; init; }

@@ -20,11 +20,18 @@ public sealed class ScriptPlayer
     private readonly string _file;
     private int _next;
 
-    public ScriptPlayer(InputScript script, string file)
+    public ScriptPlayer(InputScript script, string file, long firstFrame = 0)
     {
         _script = script;
         _file = file;
+        FirstFrame = firstFrame;
     }
+
+    /// <summary>The host frame that the script's frame 0 falls on.</summary>
+    public long FirstFrame { get; }
+
+    /// <summary>A <c>ui:NAME</c> press (true) or release that found its control.</summary>
+    public event Action<string, bool>? UiPressed;
 
     /// <summary>Pressers for <c>ui:NAME</c>, asked in order: the widgets, then the immediate-mode buttons.</summary>
     private static readonly UiPresser[] UiPressers = [PressWidget, PressGuiButton];
@@ -64,9 +71,10 @@ public sealed class ScriptPlayer
     /// <summary>Installs the player as the host's input feeder.</summary>
     public void Attach(Host host) => host.FeedInput = Feed;
 
-    private void Feed(Host host)
+    /// <summary>Applies the events of this frame to the host's input.</summary>
+    public void Feed(Host host)
     {
-        long frame = host.Time.FrameCount;
+        long frame = host.Time.FrameCount - FirstFrame;
         var events = _script.Events;
         while (_next < events.Count && events[_next].Frame <= frame)
         {
@@ -91,6 +99,10 @@ public sealed class ScriptPlayer
                         if (!Array.Exists(UiPressers, p => p(host, name, down)))
                         {
                             host.Log.Error($"Script {_file}:{e.Line}: nothing named '{name}' to press in scene '{host.Scenes.ActiveSceneName}'.");
+                        }
+                        else
+                        {
+                            UiPressed?.Invoke(name, down);
                         }
                     }
                     else if (e.Input.Mouse is { } button)

@@ -205,9 +205,19 @@ def level_selection():
             image("padlock", at(0.5, 0.5, 0, -6, 56, 56), [0.85, 0.87, 0.92, 1], texture="padlock", raycast=False),
             text("caption", f"LEVEL {n}", 18, at(0.5, 1, 0, -18, 140, 24), SOFT),
         ])
+        # The best time and stars under the number and the watch button are shown by LevelSelection on an
+        # open level with a best (and a kept run); they come after the lock, which must stay the first child.
+        best = obj("best", [at(0.5, 1, 0, -24, 128, 40)], [
+            text("time", "", 16, at(0.5, 0, 0, 8, 128, 18), GOLD),
+            *[obj(f"star {i}", [at(0.5, 0, -22 + 22 * (i - 1), 28, 20, 20)], [
+                image("empty", STRETCH, [0.1, 0.2, 0.45, 1], texture="star", raycast=False),
+                image("on", STRETCH, GOLD, texture="star", raycast=False, active=False),
+            ]) for i in (1, 2, 3)],
+        ], active=False)
+        watch = button("watch", "WATCH", at(1, 0, -30, 14, 56, 24), ORANGE, L("Watch", n), font=12, active=False)
         # The number is drawn by the button object itself, so the lock (its first child) covers it.
-        b = button(f"Level{n}", None, at(0, 0, 130 + 160 * col, 130 + 160 * row, 136, 136), BLUE, L("LevelNumber", n), extra_children=[lock])
-        b["components"].insert(2, text_comp(str(n), 64, WHITE))
+        b = button(f"Level{n}", None, at(0, 0, 130 + 160 * col, 130 + 160 * row, 136, 136), BLUE, L("LevelNumber", n), extra_children=[lock, best, watch])
+        b["components"].insert(2, text_comp(str(n), 56, WHITE))
         buttons.append(b)
     canvas = obj("Canvas", [{"type": "UiCanvas"}, GROUP_MARK, back(call("/Canvas", "LevelSelection", "BackButton", "MainMenu")), {"type": "LevelSelection", "settings": {
         "Levels": [f"Level grid/Level{n}" for n in range(1, 11)], "LoadingImg": "LoadingImg", "PreviousSeneName": "MainMenu"}}],
@@ -233,22 +243,24 @@ def results(scene):
     objs = backdrop("#8cc0e8", "#abcdeb", [0.4, 0.42, 0.48], [50, -30, 0], [10, 3.0, -11], [8, -12, 0], [audio_script(), LISTENER])
     if after_finish:
         success_buttons = [
-            button("NextButton", "NEXT LEVEL", at(0.5, 0, 0, 300, 340, 60), GREEN, G("Next")),
-            button("LevelSelectionButton", "LEVEL SELECT", at(0.5, 0, -104, 376, 196, 52), BLUE, G("LevelSelectionButton"), font=20),
-            button("HomeButton", "MENU", at(0.5, 0, 104, 376, 196, 52), BLUE, G("HomeButton"), font=20),
+            button("NextButton", "NEXT LEVEL", at(0.5, 0, 0, 350, 340, 60), GREEN, G("Next")),
+            button("LevelSelectionButton", "LEVEL SELECT", at(0.5, 0, -104, 426, 196, 52), BLUE, G("LevelSelectionButton"), font=20),
+            button("HomeButton", "MENU", at(0.5, 0, 104, 426, 196, 52), BLUE, G("HomeButton"), font=20),
         ]
     else:
         success_buttons = [
-            button("NextButton", "NEXT", at(0.5, 0, 0, 300, 340, 60), GREEN, G("Next")),
-            button("RestartButton", "RESTART", at(0.5, 0, -104, 376, 196, 52), BLUE, G("Restart"), font=20),
-            button("HomeButton", "HOME", at(0.5, 0, 104, 376, 196, 52), BLUE, G("HomeButton"), font=20),
+            button("NextButton", "NEXT", at(0.5, 0, 0, 350, 340, 60), GREEN, G("Next")),
+            button("RestartButton", "RESTART", at(0.5, 0, -104, 426, 196, 52), BLUE, G("Restart"), font=20),
+            button("HomeButton", "HOME", at(0.5, 0, 104, 426, 196, 52), BLUE, G("HomeButton"), font=20),
         ]
     level_labels = [text(f"lvl{n}", f"LEVEL {n}", 22, at(0.5, 0, 0, 88, 300, 28), SOFT, active=False) for n in range(1, 11)]
-    success = panel("LevelSuccess", at(0.5, 0, 0, 430, 460, 420), "LEVEL COMPLETE", [
+    success = panel("LevelSuccess", at(0.5, 0, 0, 440, 460, 480), "LEVEL COMPLETE", [
         *(level_labels if after_finish else []),
         star_slot("star 1", -100, "starone"), star_slot("star 2", 0, "startwo"), star_slot("star 3", 100, "starthree"),
-        text("reward", "+150 COINS", 30, at(0.5, 0, 0, 214, 400, 40), WHITE),
-        text("AllLevelsDone", "ALL TEN LEVELS DONE!", 24, at(0.5, 0, 0, 250, 420, 30), GOLD, active=False),
+        text("reward", "+150 COINS", 30, at(0.5, 0, 0, 206, 400, 40), WHITE),
+        obj("BestText", [at(0.5, 0, 0, 240, 440, 26), text_comp("", 20, SOFT)]),
+        text("NewBest", "NEW BEST!", 24, at(0.5, 0, 0, 270, 300, 30), ORANGE, active=False),
+        text("AllLevelsDone", "ALL TEN LEVELS DONE!", 24, at(0.5, 0, 0, 300, 420, 30), GOLD, active=False),
         *success_buttons,
     ], scale=[0, 0, 0])
     timesup = panel("Timesup", at(0.5, 0, 0, 430, 460, 360), "TIME'S UP", [
@@ -274,7 +286,8 @@ def results(scene):
     ], title_size=26)
     settings = {"LevelSuccess": "LevelSuccess", "Timesup": "Timesup", "LevelFail": "LevelFail", "enjoying": "enjoying",
                 "starone": "LevelSuccess/star 1/starone", "startwo": "LevelSuccess/star 2/startwo", "starthree": "LevelSuccess/star 3/starthree",
-                "loading": "loading", "Earning": "coins/Earning", "adcount": 0, "AllLevelsDone": "LevelSuccess/AllLevelsDone", **URLS_RESULTS}
+                "loading": "loading", "Earning": "coins/Earning", "adcount": 0, "AllLevelsDone": "LevelSuccess/AllLevelsDone",
+                "BestText": "LevelSuccess/BestText", "NewBest": "LevelSuccess/NewBest", **URLS_RESULTS}
     home = back(call("/Canvas", "GameOverScript", "HomeButton"))
     for p in (success, timesup, fail):
         mark(p, PANEL_MARK, home)

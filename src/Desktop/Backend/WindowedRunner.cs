@@ -11,7 +11,7 @@ namespace Ridgeflip.Desktop.Backend;
 /// screenshots of the command line. Closing the window flushes the store and ends the run.
 /// </summary>
 /// <remarks>
-/// Frames are paced by vsync; the environment variable RIDGEFLIP_FRAME_CAP (frames per second, 0 for
+/// Frames are paced by vsync (and held to 60 a second while they take the fixed frame time); the environment variable RIDGEFLIP_FRAME_CAP (frames per second, 0 for
 /// none) caps them further, and RIDGEFLIP_VSYNC=0 turns vsync off (for measuring). F3, or
 /// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes.
 /// </remarks>
@@ -58,13 +58,7 @@ public sealed class WindowedRunner
 
         host.Store.Open(options.DataPath);
         var devices = new DeviceInput();
-        run.AttachScript(options);
-        var scriptFeed = host.FeedInput;
-        host.FeedInput = h =>
-        {
-            devices.Feed(h);
-            scriptFeed?.Invoke(h);
-        };
+        run.AttachInput(options, devices.Feed);
         host.Gui.TextMeasure = new RaylibTextMeasure();
         host.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         run.Session.Start(run.Scene);
@@ -85,6 +79,7 @@ public sealed class WindowedRunner
         };
 
         long frames = options.Frames ?? long.MaxValue;
+        var pacing = new FramePacing();
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
@@ -111,9 +106,12 @@ public sealed class WindowedRunner
                     host.ResizeScreen(w, hgt);
                 }
                 double now = clock.Elapsed.TotalSeconds;
-                // A scripted run keeps the fixed frame time, so its frames line up with the same script run headless.
-                float dt = options.ScriptFile is not null ? options.FrameTime : (float)Math.Clamp(now - last, 0.0, 0.25);
+                // A scripted or recorded run keeps the fixed frame time, so its frames line up with the same
+                // script run headless; so does a level, whose run may be kept and replayed.
+                bool fixedFrames = options.ScriptFile is not null || options.RecordFile is not null || run.Session.Replays.InLevel;
+                float dt = fixedFrames ? options.FrameTime : (float)Math.Clamp(now - last, 0.0, 0.25);
                 last = now;
+                pacing.Pace(fixedFrames);
 
                 Raylib.BeginDrawing();
                 host.Step(dt);
@@ -132,6 +130,10 @@ public sealed class WindowedRunner
         {
             LastRun = (frame, renderer.DrawCalls);
             host.Store.Flush();
+            if (!run.WriteRecording(options, error))
+            {
+                exit = 5;
+            }
             if (options.DumpStateFile is not null && !OutputPaths.WriteDump(run.Session, options.DumpStateFile, error))
             {
                 exit = 5;
@@ -214,6 +216,28 @@ public sealed class WindowedRunner
         }
     }
 
+    /// <summary>
+    /// Frames at the fixed frame time are held to that rate when no cap is set, so that a level (which keeps
+    /// the fixed frame time for its replay) plays at its real speed on a display faster than 60 Hz.
+    /// </summary>
+    private sealed class FramePacing
+    {
+        private bool? _fixed;
+
+        /// <summary>RIDGEFLIP_FRAME_CAP, frames per second (0 for none), or null when unset.</summary>
+        public static int? Cap => int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : null;
+
+        public void Pace(bool fixedFrames)
+        {
+            if (_fixed == fixedFrames || Cap is not null)
+            {
+                return;
+            }
+            _fixed = fixedFrames;
+            Raylib.SetTargetFPS(fixedFrames ? 60 : 0);
+        }
+    }
+
     /// <summary>The native window; closing it closes the audio device too.</summary>
     private sealed class Window : IDisposable
     {
@@ -235,8 +259,7 @@ public sealed class WindowedRunner
             Raylib.SetWindowMinSize(320, 180);
             // Escape is a game key (pause, quit in the demo), not the window's close key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            int cap = int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : 0;
-            Raylib.SetTargetFPS(cap);
+            Raylib.SetTargetFPS(FramePacing.Cap ?? 0);
             return new Window();
         }
 

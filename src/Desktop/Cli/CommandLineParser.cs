@@ -18,8 +18,9 @@ internal static class CommandLineParser
         var seed = Number<int>("--seed", "Seed every random source, for repeatable runs.", "N", _ => true, string.Empty);
         var dataDir = new Option<string?>("--data-dir") { Description = "Where the persistent store lives (default: the user's data folder).", HelpName = "DIR" };
         var script = new Option<string?>("--script") { Description = "Timed input, one event a line.", HelpName = "FILE" };
-        var frameTime = Number<double>("--frame-time", "Fixed frame time of a headless or scripted run in seconds (default 1/60).", "S",
+        var frameTime = Number<double>("--frame-time", "Fixed frame time of a headless, scripted or recorded run in seconds (default 1/60).", "S",
             v => v > 0 && v <= 1, "must be more than 0 and at most 1 second");
+        var record = new Option<string?>("--record") { Description = "At exit, write this run's input in the script form, to replay with --script and the same --seed; a recorded windowed run keeps the fixed frame time.", HelpName = "FILE" };
         var dump = new Option<string?>("--dump-state") { Description = "At exit, write the game state as one JSON object.", HelpName = "FILE" };
         var screenshot = new Option<string[]>("--screenshot") { Description = "(windowed) Save a PNG of that frame; may repeat.", HelpName = "FRAME:FILE" };
         var check = new Option<bool>("--check") { Description = "Load every scene and template, check the names the code relies on, exit non-zero on a fault." };
@@ -36,7 +37,7 @@ internal static class CommandLineParser
                 }
             }
         });
-        foreach (var option in new Option[] { dataDir, script, dump, content })
+        foreach (var option in new Option[] { dataDir, script, dump, record, content })
         {
             option.Validators.Add(r =>
             {
@@ -48,7 +49,7 @@ internal static class CommandLineParser
 
         var root = new RootCommand("Ridgeflip: a motorcycle stunt game. Without options it opens the window on the splash scene (the first scene of content/scenes.json), which leads to the main menu.")
         {
-            headless, scene, level, frames, seed, dataDir, script, frameTime, dump, screenshot, check, content,
+            headless, scene, level, frames, seed, dataDir, script, record, frameTime, dump, screenshot, check, content,
         };
         root.Subcommands.Add(FractureCommand.Build());
         root.Validators.Add(r =>
@@ -69,6 +70,7 @@ internal static class CommandLineParser
             ScriptFile = parse.GetValue(script),
             FrameTime = (float)(parse.GetValue(frameTime) ?? RunOptions.DefaultFrameTime),
             DumpStateFile = parse.GetValue(dump),
+            RecordFile = parse.GetValue(record),
             Screenshots = [.. (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!)],
             Check = parse.GetValue(check),
             ContentDirectory = parse.GetValue(content),

@@ -47,6 +47,12 @@ public class GameOverScript : Component
     /// <summary>Shown on a won level when it was the last one; optional.</summary>
     public SceneObject? AllLevelsDone;
 
+    /// <summary>On a won level, the level's best time, score and grade; optional.</summary>
+    public UiText? BestText;
+
+    /// <summary>Shown on a won level whose run beat one of its bests; optional.</summary>
+    public SceneObject? NewBest;
+
     public string harbourStoreUrl = "https://store.example/apps/harbour";
 
     public string skylineStoreUrl = "https://store.example/apps/skyline";
@@ -85,6 +91,7 @@ public class GameOverScript : Component
                 store.SetInt(StoredKeys.UnlockedLevels, store.GetInt(StoredKeys.UnlockedLevels) + 1);
             }
             ShowStars();
+            ShowBest();
             if (AllLevelsDone.Exists() && StaticVariables.LevelCounter >= StaticVariables.MaxLevels)
             {
                 AllLevelsDone.SetActive(true);
@@ -207,6 +214,40 @@ public class GameOverScript : Component
         {
             StartRoutine(threeStar());
         }
+    }
+
+    // The win may reach this screen before the level controller saw it (the robber chase loads it at once).
+    private void ShowBest()
+    {
+        LevelResults.Win(Host);
+        int level = StaticVariables.LevelCounter;
+        if (BestText.Exists())
+        {
+            BestText.Text = DescribeBest(BestResults.Read(Host.Store, level));
+        }
+        if (NewBest.Exists())
+        {
+            NewBest.SetActive(LevelResults.Won && LevelResults.Current?.Level == level && LevelResults.Outcome.Any);
+        }
+    }
+
+    /// <summary>"BEST 01:23.45   SCORE 250   STARS 3", leaving out what is not stored.</summary>
+    public static string DescribeBest(BestResult best)
+    {
+        var parts = new List<string>(3);
+        if (best.HasTime)
+        {
+            parts.Add("BEST " + BestResults.FormatTime(best.TimeMs));
+        }
+        if (best.Score >= 0)
+        {
+            parts.Add("SCORE " + best.Score.ToString(CultureInfo.InvariantCulture));
+        }
+        if (best.Grade > 0)
+        {
+            parts.Add("STARS " + best.Grade.ToString(CultureInfo.InvariantCulture));
+        }
+        return string.Join("   ", parts);
     }
 
     private void ShowEarning()

@@ -7,6 +7,11 @@ namespace Ridgeflip.Game;
 /// The level-selection screen: opens the buttons of the unlocked levels, stores the chosen level and loads
 /// the level scene a second later. Unlocking itself happens at the finish and on the results screen.
 /// </summary>
+/// <remarks>
+/// An open level's button shows its best time and stars on its child "best" (a text "best/time" and
+/// "best/star 1".."best/star 3", each with the earned mark "on" inside), and a kept best run offers its
+/// child button "watch". Both are optional.
+/// </remarks>
 public class LevelSelection : Component
 {
     /// <summary>Seconds between choosing a level and its scene loading.</summary>
@@ -48,6 +53,45 @@ public class LevelSelection : Component
                 ?? throw new InvalidOperationException($"LevelSelection: level button '{level.Name}' has no UiButton.");
             button.Interactable = !LockOf(level).ActiveInHierarchy;
         }
+        var replays = Host.GetSystem<ILevelReplays>();
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            bool open = !LockOf(Levels[i]).ActiveInHierarchy;
+            ShowBest(Levels[i].Transform, open ? BestResults.Read(Host.Store, i + 1) : default);
+            Levels[i].Transform.Find("watch")?.SceneObject.SetActive(open && replays?.Has(i + 1) == true);
+        }
+    }
+
+    private static void ShowBest(Transform button, BestResult best)
+    {
+        if (button.Find("best") is not { } panel)
+        {
+            return;
+        }
+        panel.SceneObject.SetActive(best.HasTime);
+        if (panel.Find("time")?.SceneObject.GetComponent<UiText>() is { } time)
+        {
+            time.Text = best.HasTime ? BestResults.FormatTime(best.TimeMs) : string.Empty;
+        }
+        for (int s = 1; s <= 3; s++)
+        {
+            panel.Find($"star {s}/on")?.SceneObject.SetActive(best.Grade >= s);
+        }
+    }
+
+    /// <summary>Plays the kept best run of that level (bound to the level's "watch" button).</summary>
+    public void Watch(int levelnumber)
+    {
+        var replays = Host.GetSystem<ILevelReplays>();
+        if (replays is null || !replays.Has(levelnumber))
+        {
+            Host.Log.Warning($"LevelSelection: level {levelnumber} has no kept run to watch.");
+            return;
+        }
+        StaticVariables.LevelCounter = levelnumber;
+        replays.Watch(levelnumber);
+        LoadingImg.SetActive(true);
+        Schedule(nameof(NextScene), LoadDelaySeconds);
     }
 
     public void LevelNumber(int levelnumber)

@@ -104,6 +104,7 @@ public sealed partial class MainScript : Component
         mAudioScript = Host.Find(Camera.MainCameraName)?.GetComponent<AudioScript>();
         Host.Time.TimeScale = 1f;
         StaticVariables.reset();
+        LevelResults.Begin();
         InitializeLevel();
         HoldForObjective();
         ShowTimes();
@@ -171,8 +172,44 @@ public sealed partial class MainScript : Component
             Host.Scenes.Load(SceneNames.GameOver);
         }
         StoreGrade(store, TotalTime, a);
+        NoteRun(store);
         ShowTimes();
     }
+
+    // The run as the player earned it; frozen at the win, which the finish line and the robber chase mark
+    // by storing "LevelSuccess" 1.
+    private void NoteRun(PersistentStore store)
+    {
+        LevelResults.Note(new LevelRun(StaticVariables.LevelCounter, TotalTime, Motorcycle_Controller.score, StoredGrade(store)));
+        if (store.GetInt(StoredKeys.LevelSuccess) == 1)
+        {
+            LevelResults.Win(Host);
+        }
+    }
+
+    /// <summary>While a kept run plays, the level says so.</summary>
+    protected override void OnGui()
+    {
+        if (Host.GetSystem<ILevelReplays>()?.IsReplaying != true)
+        {
+            return;
+        }
+        var gui = Host.Gui;
+        var skin = gui.Skin;
+        gui.Skin = ReplaySkin;
+        gui.Box(new Rect((Host.Screen.Width - ReplayBadgeWidth) / 2f, 62f, ReplayBadgeWidth, 44f), ReplayBadge);
+        gui.Skin = skin;
+    }
+
+    /// <summary>The badge shown while a kept run plays.</summary>
+    public const string ReplayBadge = "REPLAY - ESCAPE TO LEAVE";
+
+    private const float ReplayBadgeWidth = 440f;
+
+    private static readonly GuiSkin ReplaySkin = new()
+    {
+        Box = new GuiStyle { FontSize = 24, TextColor = new Color(1f, 0.85f, 0.29f, 1f), Alignment = TextAlignment.MiddleCenter, Padding = 6f, Background = new Color(0.05f, 0.07f, 0.12f, 0.85f) },
+    };
 
     /// <summary>The three grade tests, each on its own; in the gaps between them the stored grade stands.</summary>
     internal static void StoreGrade(PersistentStore store, float totalTime, float timeLimit)

@@ -36,5 +36,6 @@ public static class StaticVariables
         soundsEnabled = true;
         Score = 0;
         collisioncount = 0;
+        LevelResults.Begin();
     }
 }

@@ -30,6 +30,9 @@ public static class StoredKeys
     /// <summary>The level after the one just finished.</summary>
     public const string LevelS = "LevelS";
 
+    // Per level n from 1, beside these: "BestTime{n}" (milliseconds), "BestScore{n}" and "BestGrade{n}"
+    // (1 to 3 stars), written when the level is won with a better result (see BestResults).
+
     /// <summary>Every key above, in the order listed.</summary>
     public static readonly IReadOnlyList<string> All =
         [UnlockedLevels, TotalEarning, LevelSuccess, TimesUp, OneStars, TwoStars, ThreeStars, Earning, Level, LevelS];

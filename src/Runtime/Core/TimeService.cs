@@ -58,6 +58,10 @@ public sealed class TimeService
 
     internal double Accumulator;
 
+    /// <summary>Drops the time left over towards the next physics step, so that the steps fall alike from here on.</summary>
+    /// <remarks>A replayed level must take its physics steps in the same frames as the run it replays.</remarks>
+    public void ResetFixedStepPhase() => Accumulator = 0;
+
     internal void BeginFrame(float unscaledDelta)
     {
         FrameCount++;

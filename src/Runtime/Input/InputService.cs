@@ -166,6 +166,45 @@ public sealed class InputService
         _touchRaw.Clear();
     }
 
+    // What the feeders have set for the coming frame, before BeginFrame works it out (a recorder reads it).
+    public bool RawKey(Key key) => _keyRaw[(int)key];
+
+    public bool RawMouseButton(MouseButton button) => _mouseRaw[(int)button];
+
+    public bool RawPadButton(int button) => button >= 0 && button < PadButtons && _padRaw[button];
+
+    public Vector2 RawPadAxes => _padAxes;
+
+    /// <summary>Pixels from the top left.</summary>
+    public Vector2 RawPointer => _pointerRaw;
+
+    public float RawAccelerationX => _accelerationRaw.X;
+
+    /// <summary>The touches set for the coming frame, positions in pixels from the bottom left.</summary>
+    public IEnumerable<Touch> RawTouches => _touchRaw.Values;
+
+    /// <summary>A copy of everything the feeders have set, to put back with <see cref="RestoreRaw"/>.</summary>
+    /// <remarks>A replay takes it before the devices feed and puts it back after, so they change nothing.</remarks>
+    public RawInputState CaptureRaw()
+        => new([.. _keyRaw], [.. _mouseRaw], [.. _padRaw], _padAxes, _pointerRaw, _pointerSeen, _accelerationRaw, new Dictionary<int, Touch>(_touchRaw));
+
+    public void RestoreRaw(RawInputState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.Keys.CopyTo(_keyRaw, 0);
+        state.Mouse.CopyTo(_mouseRaw, 0);
+        state.Pad.CopyTo(_padRaw, 0);
+        _padAxes = state.PadAxes;
+        _pointerRaw = state.Pointer;
+        _pointerSeen = state.PointerSeen;
+        _accelerationRaw = state.Acceleration;
+        _touchRaw.Clear();
+        foreach (var (id, t) in state.Touches)
+        {
+            _touchRaw[id] = t;
+        }
+    }
+
     // Reading.
     public bool GetKey(Key key) => _keyHeld[(int)key];
 
@@ -220,3 +259,6 @@ public sealed class InputService
     /// <summary>Pointer position in pixels from the bottom left (the screen convention of touches).</summary>
     public Vector3 MousePosition => new(PointerPosition.X, ScreenHeight - PointerPosition.Y, 0f);
 }
+
+/// <summary>What the feeders had set at one moment (<see cref="InputService.CaptureRaw"/>).</summary>
+public sealed record RawInputState(bool[] Keys, bool[] Mouse, bool[] Pad, Vector2 PadAxes, Vector2 Pointer, bool PointerSeen, Vector3 Acceleration, IReadOnlyDictionary<int, Touch> Touches);

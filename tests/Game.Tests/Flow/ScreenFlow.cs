@@ -36,6 +36,8 @@ internal sealed class ScreenFlow : IDisposable
 
     public Host Host => _session.Host;
 
+    public GameSession Session => _session;
+
     public string Scene => Host.Scenes.ActiveSceneName;
 
     /// <summary>The first error logged, with its frame, or null.</summary>
