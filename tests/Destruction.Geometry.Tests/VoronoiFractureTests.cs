@@ -147,9 +147,9 @@ public class VoronoiFractureTests
                         continue;
                     }
 
-                    // A face on the box's surface: all its corners on one of its planes, facing the same way.
-                    bool onBox = box.Planes.Any(b => corners.All(c => MathF.Abs(Plane.DotCoordinate(b, c)) <= Tolerance)
-                        && Vector3.Dot(Vector3.Normalize(normal), b.Normal) > 0.99f);
+                    // A face on the box's surface: all its corners on one of its planes. Its normal is not compared:
+                    // a sliver's corners lie on the plane within the jitter, yet its normal can tilt by degrees.
+                    bool onBox = box.Planes.Any(b => corners.All(c => MathF.Abs(Plane.DotCoordinate(b, c)) <= Tolerance));
                     Assert.True(onBox == (p.TriangleSurfaces[t] == SurfaceKind.Outside),
                         $"face {t} of piece {p.Index}: on the box {onBox}, marked {p.TriangleSurfaces[t]}");
                 }
