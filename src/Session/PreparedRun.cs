@@ -41,6 +41,7 @@ internal sealed class PreparedRun : IDisposable
             }
         }
         var session = GameSession.Create(hostOptions, options.ContentPath, error);
+        session.Host.Log.EchoLevel = options.EchoLevel;
         string? scene = session.StartScene(options, out string? fault);
         if (scene is null)
         {

@@ -45,6 +45,7 @@ public sealed class WindowedRunner
         }
         var host = run.Host;
 
+        NativeLogs.Apply(options.EchoLevel);
         using var window = Window.TryOpen(error);
         if (window is null)
         {
@@ -219,7 +220,6 @@ public sealed class WindowedRunner
     {
         public static Window? TryOpen(TextWriter error)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
             if (Environment.GetEnvironmentVariable("RIDGEFLIP_VSYNC") != "0")
             {
