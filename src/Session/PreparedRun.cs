@@ -56,6 +56,13 @@ internal sealed class PreparedRun : IDisposable
         return new PreparedRun(session, scene, script);
     }
 
+    /// <summary>Reads the player's settings from the data folder; a scripted run keeps the default bindings.</summary>
+    public void OpenSettings(RunOptions options)
+    {
+        Host.Settings.KeepDefaultBindings = Script is not null;
+        Host.Settings.Open(options.DataPath);
+    }
+
     /// <summary>Plays the script, if there is one, into the host's input from the first frame.</summary>
     public void AttachScript(RunOptions options)
     {

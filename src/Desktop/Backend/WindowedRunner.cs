@@ -7,13 +7,15 @@ using Ridgeflip.Session;
 namespace Ridgeflip.Desktop.Backend;
 
 /// <summary>
-/// A run in a window: 1280 x 720, resizable, F11 for fullscreen, vsync, real devices, and the script and
-/// screenshots of the command line. Closing the window flushes the store and ends the run.
+/// A run in a window: the size, fullscreen, vsync and frame cap of the player's settings, resizable, F11
+/// for fullscreen, real devices, and the script and screenshots of the command line. Closing the window
+/// flushes the store and ends the run.
 /// </summary>
 /// <remarks>
-/// Frames are paced by vsync; the environment variable RIDGEFLIP_FRAME_CAP (frames per second, 0 for
-/// none) caps them further, and RIDGEFLIP_VSYNC=0 turns vsync off (for measuring). F3, or
-/// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes.
+/// Frames are paced by vsync and the settings' frame cap; the environment variables RIDGEFLIP_FRAME_CAP
+/// (frames per second, 0 for none) and RIDGEFLIP_VSYNC=0 override both (for measuring). F3, or
+/// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes; F12 saves a screenshot to
+/// the data folder. Losing the focus releases every input and pauses a level.
 /// </remarks>
 public sealed class WindowedRunner
 {
@@ -46,7 +48,9 @@ public sealed class WindowedRunner
         var host = run.Host;
 
         NativeLogs.Apply(options.EchoLevel);
-        using var window = Window.TryOpen(error);
+        run.OpenSettings(options);
+        var settings = host.Settings.Current;
+        using var window = Window.TryOpen(error, settings);
         if (window is null)
         {
             return 4;
@@ -58,6 +62,12 @@ public sealed class WindowedRunner
         }
 
         host.Store.Open(options.DataPath);
+        var pacer = new FramePacer(new FramePacer.RealClock()) { Cap = FrameCap(settings) };
+        host.Settings.Changed += s =>
+        {
+            Window.Apply(s);
+            pacer.Cap = FrameCap(s);
+        };
         var devices = new DeviceInput();
         run.AttachScript(options);
         var scriptFeed = host.FeedInput;
@@ -90,6 +100,7 @@ public sealed class WindowedRunner
         double last = 0;
         long frame = 0;
         int exit = 0;
+        bool focused = true;
         try
         {
             for (; frame < frames && !host.QuitRequested; frame++)
@@ -105,6 +116,18 @@ public sealed class WindowedRunner
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
                     Raylib.ToggleBorderlessWindowed();
+                }
+                bool wantShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+                if (Raylib.IsWindowFocused() != focused)
+                {
+                    focused = !focused;
+                    if (!focused)
+                    {
+                        // Keys held as the focus went would otherwise stay down until pressed again.
+                        host.Input.ReleaseAll();
+                        devices.Forget();
+                        host.Platform.ReportFocusLost();
+                    }
                 }
                 int w = Raylib.GetScreenWidth(), hgt = Raylib.GetScreenHeight();
                 if (w > 0 && hgt > 0 && (w != host.Screen.Width || hgt != host.Screen.Height))
@@ -126,7 +149,16 @@ public sealed class WindowedRunner
                         exit = 5;
                     }
                 }
+                if (wantShot)
+                {
+                    string file = PlayerScreenshotPath(options.DataPath);
+                    if (Screenshot(file, error))
+                    {
+                        host.Log.Info($"Screenshot saved to '{file}'.");
+                    }
+                }
                 Raylib.EndDrawing();
+                pacer.EndFrame();
             }
         }
         finally
@@ -139,6 +171,23 @@ public sealed class WindowedRunner
             }
         }
         return exit;
+    }
+
+    /// <summary>The frame cap in force: RIDGEFLIP_FRAME_CAP when set (for measuring), else the settings'.</summary>
+    private static int FrameCap(PlayerSettings settings)
+        => int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : settings.FrameCap;
+
+    /// <summary>A new file in the data folder's screenshots folder, named by the time.</summary>
+    internal static string PlayerScreenshotPath(string dataPath)
+    {
+        string dir = Path.Combine(dataPath, "screenshots");
+        string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string file = Path.Combine(dir, $"ridgeflip-{stamp}.png");
+        for (int n = 2; File.Exists(file); n++)
+        {
+            file = Path.Combine(dir, $"ridgeflip-{stamp}-{n}.png");
+        }
+        return file;
     }
 
     /// <summary>Writes the back buffer as it stands (the frame fully drawn, not yet shown) to a PNG.</summary>
@@ -218,15 +267,15 @@ public sealed class WindowedRunner
     /// <summary>The native window; closing it closes the audio device too.</summary>
     private sealed class Window : IDisposable
     {
-        public static Window? TryOpen(TextWriter error)
+        public static Window? TryOpen(TextWriter error, PlayerSettings settings)
         {
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-            if (Environment.GetEnvironmentVariable("RIDGEFLIP_VSYNC") != "0")
+            if (VSync(settings))
             {
                 flags |= ConfigFlags.VSyncHint;
             }
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ridgeflip");
+            Raylib.InitWindow(settings.Width, settings.Height, "Ridgeflip");
             if (!Raylib.IsWindowReady())
             {
                 error.WriteLine("Ridgeflip: the window could not be opened (no usable display or graphics driver); use --headless to run without one.");
@@ -235,10 +284,38 @@ public sealed class WindowedRunner
             Raylib.SetWindowMinSize(320, 180);
             // Escape is a game key (pause, quit in the demo), not the window's close key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            int cap = int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : 0;
-            Raylib.SetTargetFPS(cap);
+            // The pacer holds the cap; the library's own wait would stack on top of it.
+            Raylib.SetTargetFPS(0);
+            if (settings.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
             return new Window();
         }
+
+        /// <summary>Follows a change of the settings: size, fullscreen and vsync.</summary>
+        public static void Apply(PlayerSettings settings)
+        {
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != settings.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            if (!settings.Fullscreen && (Raylib.GetScreenWidth() != settings.Width || Raylib.GetScreenHeight() != settings.Height))
+            {
+                Raylib.SetWindowSize(settings.Width, settings.Height);
+            }
+            if (VSync(settings))
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        private static bool VSync(PlayerSettings settings)
+            => Environment.GetEnvironmentVariable("RIDGEFLIP_VSYNC") is { } v ? v != "0" : settings.VSync;
 
         public void Dispose()
         {
