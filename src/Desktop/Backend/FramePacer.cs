@@ -45,7 +45,7 @@ internal sealed class FramePacer(IFrameClock clock)
         double period = 1.0 / Cap;
         _deadline = double.IsNaN(_deadline) || now - _deadline > period ? now + period : _deadline + period;
         double start = now;
-        while (_deadline - now > SpinSeconds)
+        if (_deadline - now > SpinSeconds)
         {
             clock.Sleep(_deadline - now - SpinSeconds);
             now = clock.Now;
