@@ -108,6 +108,18 @@ internal static class WindowedProcess
         return Start(workingDirectory, command, null);
     }
 
+    /// <summary>Runs another executable (a published build) in a window, under its own xvfb-run without a display.</summary>
+    public static RunResult RunExecutable(string workingDirectory, string executable, IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
+    {
+        var command = new List<string> { executable };
+        command.AddRange(args);
+        if (!HasDisplay)
+        {
+            command.InsertRange(0, [XvfbRun!, "-a", "-s", "-screen 0 1280x720x24"]);
+        }
+        return Start(workingDirectory, command, adjust);
+    }
+
     /// <summary>Runs with DISPLAY and WAYLAND_DISPLAY set to these values, or unset where null.</summary>
     public static RunResult RunWithoutDisplay(string workingDirectory, string? display, string? wayland, params string[] args) =>
         Start(workingDirectory, Command(args), info =>
