@@ -137,6 +137,7 @@ public sealed class SettingsScreen : Component
             {
                 Host.Settings.Change(s => s.Bindings.SetKey(w.Action, w.Slot, k));
             }
+            _notice = null;
             StopWaiting();
             Refresh();
             return;
@@ -195,11 +196,10 @@ public sealed class SettingsScreen : Component
             }
         }
         string status = _waiting is { } w
-            ? $"PRESS A KEY FOR {ActionNames[w.Action]}   (ESCAPE: KEEP, BACKSPACE: CLEAR)"
-            : _notice ?? (conflicts.Count > 0 ? "SAME KEY: " + string.Join("; ", conflicts)
-                : "SPACE, ESCAPE AND THE DIGITS ARE FIXED");
-        Label("status", _notice is not null && _waiting is not null ? _notice : status,
-            conflicts.Count > 0 && _waiting is null && _notice is null ? ClashText : StatusText);
+            ? _notice ?? $"PRESS A KEY FOR {ActionNames[w.Action]}   (ESCAPE: KEEP, BACKSPACE: CLEAR)"
+            : _notice ?? (conflicts.Count > 0 ? "SAME KEY: " + string.Join("; ", conflicts) : "SPACE, ESCAPE AND THE DIGITS ARE FIXED");
+        bool clashShown = _waiting is null && _notice is null && conflicts.Count > 0;
+        Label("status", status, clashShown ? ClashText : StatusText);
     }
 
     private static readonly System.Numerics.Vector4 Normal = new(0.18f, 0.22f, 0.32f, 1f);
