@@ -187,6 +187,7 @@ def main_menu():
     controls = [text("controls heading", "CONTROLS", 40, rect([0, 0], [0, 0], [0, 0.5], [right, 130], [300, 60]), GOLD, align="MiddleLeft")]
     for caption, x in [("KEY", right + 400), ("KEY", right + 560), ("PAD", right + 720)]:
         controls.append(text("column " + caption.lower() + str(x), caption, 28, at(0, 0, x, 130, 150, 50), SOFT))
+    # As InputBindings.PadLabelOf names the fixed pad controls.
     fixed_pad = {"throttle": "X / RT", "brake": "B / LT", "lean_back": "STICK", "lean_forward": "STICK"}
     actions = [("throttle", "THROTTLE"), ("brake", "BRAKE"), ("lean_back", "LEAN BACK"), ("lean_forward", "LEAN FORWARD"),
                ("pause", "PAUSE"), ("restart", "RESTART"), ("fire", "FIRE"), ("camera", "CAMERA")]

@@ -26,8 +26,6 @@ public sealed class SettingsScreen : Component
         [InputBindings.Camera] = "CAMERA",
     };
 
-    private static readonly string[] PadNames = ["A", "B", "X", "Y", "LB", "RB", "BACK", "START", "L3", "R3"];
-
     /// <summary>The action and slot waiting for a key, or null.</summary>
     private (string Action, int Slot)? _waiting;
 
@@ -186,7 +184,7 @@ public sealed class SettingsScreen : Component
             if (InputBindings.PadActions.Contains(action))
             {
                 int pad = b.PadButtonOf(action);
-                Caption("pad:" + action, pad < 0 ? "-" : PadNames[pad]);
+                Caption("pad:" + action, InputBindings.PadLabel(pad));
                 Tint("pad:" + action, pad >= 0 && others.Any(o => b.PadButtonOf(o) == pad) ? Clash : Normal);
             }
             Label("conflict:" + action, others.Count > 0 ? "!" : string.Empty);

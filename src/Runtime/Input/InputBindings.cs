@@ -127,6 +127,24 @@ public sealed class InputBindings
         _ => key.ToString(),
     };
 
+    private static readonly string[] PadButtonNames = ["A", "B", "X", "Y", "LB", "RB", "BACK", "START", "L3", "R3"];
+
+    /// <summary>The pad button's name as printed on a common pad ("A", "START"), or "-" for none.</summary>
+    public static string PadLabel(int button) => button >= 0 && button < PadButtonNames.Length ? PadButtonNames[button] : "-";
+
+    /// <summary>What a pad player presses for the action: its bound button, or the fixed controls of the axes.</summary>
+    public string PadLabelOf(string action) => Known(action) switch
+    {
+        Throttle => "X / RT",
+        Brake => "B / LT",
+        LeanBack or LeanForward => "STICK",
+        _ => PadLabel(_pad[action]),
+    };
+
+    /// <summary>What the player presses for the action right now: the pad's control while a pad is in use, else the first key.</summary>
+    public string HintFor(string action, bool padInUse)
+        => padInUse ? PadLabelOf(action) : KeyLabel(KeysOf(action).FirstOrDefault(k => k != Key.None));
+
     private static string Known(string action)
         => DefaultTable.ContainsKey(action) ? action : throw new ArgumentException($"Unknown input action '{action}'.", nameof(action));
 }

@@ -104,3 +104,29 @@ public sealed class PlayerSettingsTests
         Assert.False(input.PadInUse);
     }
 }
+
+public sealed class InputHintTests
+{
+    [Fact]
+    public void A_hint_names_the_bound_key_and_the_pad_button_while_the_pad_is_in_use()
+    {
+        var host = new Host(new HostOptions());
+        var label = host.CreateObject("hint");
+        var text = label.AddComponent<UiText>();
+        var hint = label.AddComponent<InputHint>();
+        hint.Action = InputBindings.Fire;
+        hint.Format = "{0}: FIRE";
+        host.Step();
+        Assert.Equal("F: FIRE", text.Text);
+
+        host.Input.SetPadButton(3, true);
+        host.Step();
+        Assert.Equal("Y: FIRE", text.Text);
+
+        host.Input.SetPadButton(3, false);
+        host.Input.SetKey(Key.G, true);
+        host.Settings.Change(s => s.Bindings.SetKey(InputBindings.Fire, 0, Key.G));
+        host.Step();
+        Assert.Equal("G: FIRE", text.Text);
+    }
+}
