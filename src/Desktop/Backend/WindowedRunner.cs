@@ -62,11 +62,13 @@ public sealed class WindowedRunner
         }
 
         host.Store.Open(options.DataPath);
-        var pacer = new FramePacer(new FramePacer.RealClock()) { Cap = FrameCap(settings) };
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var pacer = new FramePacer(new FramePacer.RealClock()) { Cap = PacerCap(settings, refresh) };
+        host.Log.Info($"Frame pacing: cap {FrameCap(settings)}, vsync {(Window.VSync(settings) ? "on" : "off")}, display {refresh} Hz, pacer {pacer.Cap}.");
         host.Settings.Changed += s =>
         {
             Window.Apply(s);
-            pacer.Cap = FrameCap(s);
+            pacer.Cap = PacerCap(s, refresh);
         };
         var devices = new DeviceInput();
         run.AttachScript(options);
@@ -176,6 +178,16 @@ public sealed class WindowedRunner
     /// <summary>The frame cap in force: RIDGEFLIP_FRAME_CAP when set (for measuring), else the settings'.</summary>
     private static int FrameCap(PlayerSettings settings)
         => int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : settings.FrameCap;
+
+    /// <summary>
+    /// The pacer's cap: none when vsync already holds the frames to the display's rate or below, since two
+    /// waits on different clocks drift against each other and lose a frame now and then.
+    /// </summary>
+    private static int PacerCap(PlayerSettings settings, int refreshRate)
+    {
+        int cap = FrameCap(settings);
+        return Window.VSync(settings) && refreshRate > 0 && cap >= refreshRate ? 0 : cap;
+    }
 
     /// <summary>A new file in the data folder's screenshots folder, named by the time.</summary>
     internal static string PlayerScreenshotPath(string dataPath)
@@ -314,7 +326,7 @@ public sealed class WindowedRunner
             }
         }
 
-        private static bool VSync(PlayerSettings settings)
+        public static bool VSync(PlayerSettings settings)
             => Environment.GetEnvironmentVariable("RIDGEFLIP_VSYNC") is { } v ? v != "0" : settings.VSync;
 
         public void Dispose()
