@@ -129,6 +129,7 @@ public sealed class WindowedRunner
                         host.Input.ReleaseAll();
                         devices.Forget();
                         host.Platform.ReportFocusLost();
+                        host.Log.Info("The window lost the focus: input released.");
                     }
                 }
                 int w = Raylib.GetScreenWidth(), hgt = Raylib.GetScreenHeight();
