@@ -27,6 +27,7 @@ public static class HeadlessRunner
         }
         var host = run.Host;
         host.Store.Open(options.DataPath);
+        run.OpenSettings(options);
         run.AttachInput(options);
         run.Session.Start(run.Scene);
 

@@ -13,7 +13,8 @@ namespace Ridgeflip.Session;
 /// It reads what the feeders set each frame (<see cref="Observe"/>, called after them) and writes the
 /// changes only. What the script form cannot say is written as the nearest thing it can: the gamepad's
 /// stick and d-pad, which the game reads only as its two axes, as the arrow keys; keys a script cannot
-/// name (the window's own F2-F12, Tab, Backspace, Shift) and the middle mouse button not at all.
+/// name (the window's own F2-F12, Tab, Backspace, Shift) and the middle mouse button not at all. Replays run
+/// on the default bindings, so an action is written as its first default key, whatever the player bound.
 /// </remarks>
 public sealed class InputRecorder
 {
@@ -22,7 +23,7 @@ public sealed class InputRecorder
     private readonly StringBuilder _lines = new();
     private readonly bool[] _keys = new bool[RecordedKeys.Length];
     private readonly bool[] _mouse = new bool[2];
-    private readonly bool[] _pad = new bool[4];
+    private readonly bool[] _pad = new bool[InputBindings.PadButtonCount];
     private Vector2 _pointer;
     private float _tiltX;
     private long _lastFrame = -1;
@@ -54,7 +55,7 @@ public sealed class InputRecorder
         for (int i = 0; i < RecordedKeys.Length; i++)
         {
             var key = RecordedKeys[i];
-            bool down = input.RawKey(key) || key switch
+            bool down = AsRecorded(input, key) || key switch
             {
                 Key.Left => axes.X < 0f,
                 Key.Right => axes.X > 0f,
@@ -68,7 +69,7 @@ public sealed class InputRecorder
         Change(frame, ref _mouse[1], input.RawMouseButton(MouseButton.Right), "MouseRight");
         for (int b = 0; b < _pad.Length; b++)
         {
-            Change(frame, ref _pad[b], input.RawPadButton(b), $"Pad1Button{b}");
+            Change(frame, ref _pad[b], AsRecorded(input, b), $"Pad1Button{b}");
         }
         if (input.RawPointer != _pointer)
         {
@@ -146,9 +147,33 @@ public sealed class InputRecorder
         }
     }
 
-    // Where keys become rebindable, the action's default key is to be written here instead of the key
-    // pressed, so that a recording means the same on every machine; until then the key is the action.
     private static string RecordedName(Key key) => InputScript.KeyName(key)!;
+
+    private static readonly InputBindings Defaults = InputBindings.Defaults();
+
+    // Replays run on the default bindings, so an action is written as its first default key whatever key the
+    // player bound to it; a key bound to an action is written only through it, any other key as it is.
+    private static bool AsRecorded(InputService input, Key key)
+    {
+        var bindings = input.Bindings;
+        if (InputBindings.Actions.FirstOrDefault(a => Defaults.KeysOf(a).Contains(key)) is { } action)
+        {
+            return key == Defaults.KeysOf(action)[0] && bindings.KeysOf(action).Any(k => k != Key.None && input.RawKey(k));
+        }
+        return !InputBindings.Actions.Any(a => bindings.KeysOf(a).Contains(key)) && input.RawKey(key);
+    }
+
+    // The same for the pad buttons of the actions that take one.
+    private static bool AsRecorded(InputService input, int button)
+    {
+        var bindings = input.Bindings;
+        if (InputBindings.PadActions.FirstOrDefault(a => Defaults.PadButtonOf(a) == button) is { } action)
+        {
+            int bound = bindings.PadButtonOf(action);
+            return bound >= 0 && input.RawPadButton(bound);
+        }
+        return !InputBindings.PadActions.Any(a => bindings.PadButtonOf(a) == button) && input.RawPadButton(button);
+    }
 
     private void Change(long frame, ref bool held, bool down, string input)
     {

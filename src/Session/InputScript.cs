@@ -119,7 +119,7 @@ public sealed class InputScript
                         words = [words[0], words[1], string.Join(' ', words[2..])];
                     }
                     Count(3, $"FRAME {verb} INPUT");
-                    var input = ParseInput(words[2]) ?? throw Bad($"unknown input '{words[2]}' (a key such as Left, Space, Enter, A, Digit0, or MouseLeft, MouseRight, Pad1Button0..3, ui:NAME)");
+                    var input = ParseInput(words[2]) ?? throw Bad($"unknown input '{words[2]}' (a key such as Left, Space, Enter, A, Digit0, or MouseLeft, MouseRight, Pad1Button0..9, ui:NAME)");
                     if (verb == "click")
                     {
                         events.Add(new ScriptEvent(frame, line, ScriptAction.Down, input, default, 0));
@@ -161,7 +161,7 @@ public sealed class InputScript
         }
     }
 
-    /// <summary>Key names, MouseLeft, MouseRight, Pad1Button0..3 or ui:NAME; null for anything else.</summary>
+    /// <summary>Key names, MouseLeft, MouseRight, Pad1Button0..9 or ui:NAME; null for anything else.</summary>
     public static ScriptInput? ParseInput(string word)
     {
         if (word.StartsWith("ui:", StringComparison.Ordinal))
@@ -174,7 +174,7 @@ public sealed class InputScript
                 return new ScriptInput(Key.None, MouseButton.Left, -1, null);
             case "MouseRight":
                 return new ScriptInput(Key.None, MouseButton.Right, -1, null);
-            case ['P', 'a', 'd', '1', 'B', 'u', 't', 't', 'o', 'n', var d] when d is >= '0' and <= '3':
+            case ['P', 'a', 'd', '1', 'B', 'u', 't', 't', 'o', 'n', var d] when d is >= '0' and <= '9':
                 return new ScriptInput(Key.None, null, d - '0', null);
         }
         return Keys.TryGetValue(word, out var key) ? new ScriptInput(key, null, -1, null) : null;

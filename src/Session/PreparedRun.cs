@@ -41,6 +41,7 @@ internal sealed class PreparedRun : IDisposable
             }
         }
         var session = GameSession.Create(hostOptions, options.ContentPath, error);
+        session.Host.Log.EchoLevel = options.EchoLevel;
         string? scene = session.StartScene(options, out string? fault);
         if (scene is null)
         {
@@ -53,6 +54,13 @@ internal sealed class PreparedRun : IDisposable
             Game.GameModule.ChooseLevel(level);
         }
         return new PreparedRun(session, scene, script);
+    }
+
+    /// <summary>Reads the player's settings from the data folder; a scripted run keeps the default bindings.</summary>
+    public void OpenSettings(RunOptions options)
+    {
+        Host.Settings.KeepDefaultBindings = Script is not null;
+        Host.Settings.Open(options.DataPath);
     }
 
     /// <summary>What --record writes at the end of the run; null without it.</summary>

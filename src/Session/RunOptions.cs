@@ -1,3 +1,5 @@
+using Ridgeflip.Runtime;
+
 namespace Ridgeflip.Session;
 
 /// <summary>A PNG of the frame <paramref name="Frame"/> written to <paramref name="File"/>.</summary>
@@ -34,6 +36,12 @@ public sealed record RunOptions
     public bool Check { get; init; }
 
     public string? ContentDirectory { get; init; }
+
+    /// <summary>--log-level; null for the default of the kind of run.</summary>
+    public LogVerbosity? LogLevel { get; init; }
+
+    /// <summary>What the console shows: --log-level, or info for a headless run and warnings in the window.</summary>
+    public LogVerbosity EchoLevel => LogLevel ?? (Headless ? LogVerbosity.Info : LogVerbosity.Warning);
 
     /// <summary>The shipped content next to the executable.</summary>
     public static string ShippedContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");

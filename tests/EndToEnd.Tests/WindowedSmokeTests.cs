@@ -98,14 +98,28 @@ internal static class WindowedProcess
         .Select(d => Path.Combine(d, "xvfb-run"))
         .FirstOrDefault(File.Exists);
 
-    public static RunResult Run(string workingDirectory, params string[] args)
+    public static RunResult Run(string workingDirectory, params string[] args) => Run(workingDirectory, args, null);
+
+    public static RunResult Run(string workingDirectory, string[] args, Action<ProcessStartInfo>? adjust)
     {
         var command = Command(args);
         if (!HasDisplay)
         {
             command.InsertRange(0, [XvfbRun!, "-a", "-s", "-screen 0 1280x720x24"]);
         }
-        return Start(workingDirectory, command, null);
+        return Start(workingDirectory, command, adjust);
+    }
+
+    /// <summary>Runs another executable (a published build) in a window, under its own xvfb-run without a display.</summary>
+    public static RunResult RunExecutable(string workingDirectory, string executable, IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
+    {
+        var command = new List<string> { executable };
+        command.AddRange(args);
+        if (!HasDisplay)
+        {
+            command.InsertRange(0, [XvfbRun!, "-a", "-s", "-screen 0 1280x720x24"]);
+        }
+        return Start(workingDirectory, command, adjust);
     }
 
     /// <summary>Runs with DISPLAY and WAYLAND_DISPLAY set to these values, or unset where null.</summary>

@@ -163,12 +163,54 @@ def main_menu():
     links = [("SponsorAppsButton", "MORE GAMES", "SponsorApps"), ("PrivacyButton", "PRIVACY", "Privacy"),
              ("LighthouseButton", "LIGHTHOUSE", "Lighthouse"), ("OrchardButton", "ORCHARD", "Orchard")]
     # The dialog is authored at full size and opens at 0.6, so its sizes are 1 / 0.6 of what shows.
-    dialog = obj("SettingDialogue", [at(0.5, 0.5, 0, 10, 820, 630)], [
+    S = lambda what: [call("/Canvas/SettingDialogue", "SettingsScreen", "Press", what)]
+    ROW = [0.11, 0.14, 0.21, 1]
+    VALUE = [0.18, 0.22, 0.32, 1]
+    FIXED = [0.1, 0.12, 0.17, 1]
+    def row_label(name, caption, x, y, w=400):
+        return text(name, caption, 34, rect([0, 0], [0, 0], [0, 0.5], [x, y], [w, 60]), SOFT, align="MiddleLeft")
+    left, right = 60, 900
+    display = [text("display heading", "DISPLAY AND SOUND", 40, rect([0, 0], [0, 0], [0, 0.5], [left, 130], [760, 60]), GOLD, align="MiddleLeft")]
+    y = 205
+    display += [row_label("sound label", "MENU SOUND", left, y),
+                button("MusicOnButton", "ON", at(0, 0, left + 600, y, 300, 70), GREEN, M("MusicOn"), font=34),
+                button("MusicOffButton", "OFF", at(0, 0, left + 600, y, 300, 70), RED, M("MusicOff"), font=34, active=False)]
+    for name, caption in [("resolution", "WINDOW SIZE"), ("fullscreen", "FULL SCREEN"), ("vsync", "VSYNC"), ("frameCap", "FRAME CAP")]:
+        y += 80
+        display += [row_label(name + " label", caption, left, y), button(name, "", at(0, 0, left + 600, y, 300, 70), VALUE, S(name), font=34)]
+    for name, caption in [("master", "MASTER VOLUME"), ("music", "MUSIC VOLUME"), ("effects", "EFFECTS VOLUME")]:
+        y += 80
+        display += [row_label(name + " label", caption, left, y),
+                    button(f"volume:{name}:down", "-", at(0, 0, left + 480, y, 70, 70), VALUE, S(f"volume:{name}:down"), font=44),
+                    text(name + " value", "", 34, at(0, 0, left + 600, y, 160, 70), WHITE),
+                    button(f"volume:{name}:up", "+", at(0, 0, left + 720, y, 70, 70), VALUE, S(f"volume:{name}:up"), font=44)]
+    controls = [text("controls heading", "CONTROLS", 40, rect([0, 0], [0, 0], [0, 0.5], [right, 130], [300, 60]), GOLD, align="MiddleLeft")]
+    for caption, x in [("KEY", right + 400), ("KEY", right + 560), ("PAD", right + 720)]:
+        controls.append(text("column " + caption.lower() + str(x), caption, 28, at(0, 0, x, 130, 150, 50), SOFT))
+    # As InputBindings.PadLabelOf names the fixed pad controls.
+    fixed_pad = {"throttle": "X / RT", "brake": "B / LT", "lean_back": "STICK", "lean_forward": "STICK"}
+    actions = [("throttle", "THROTTLE"), ("brake", "BRAKE"), ("lean_back", "LEAN BACK"), ("lean_forward", "LEAN FORWARD"),
+               ("pause", "PAUSE"), ("restart", "RESTART"), ("fire", "FIRE"), ("camera", "CAMERA")]
+    y = 205
+    for action, caption in actions:
+        controls += [image(action + " row", rect([0, 0], [0, 0], [0, 0.5], [right - 20, y], [800, 66]), ROW),
+                     row_label(action + " label", caption, right, y, 300),
+                     text("conflict:" + action, "", 40, at(0, 0, right + 300, y, 40, 60), [1, 0.55, 0.45, 1])]
+        for slot in range(2):
+            controls.append(button(f"key:{action}:{slot}", "", at(0, 0, right + 400 + 160 * slot, y, 150, 60), VALUE, S(f"key:{action}:{slot}"), font=30))
+        if action in fixed_pad:
+            controls.append(image("pad fixed:" + action, at(0, 0, right + 720, y, 150, 60), FIXED, children=[
+                text("caption", fixed_pad[action], 26, STRETCH, SOFT)]))
+        else:
+            controls.append(button("pad:" + action, "", at(0, 0, right + 720, y, 150, 60), VALUE, S("pad:" + action), font=30))
+        y += 74
+    dialog = obj("SettingDialogue", [at(0.5, 0.5, 0, 25, 1700, 1000), {"type": "SettingsScreen"}], [
         image("backdrop", rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [4000, 4000]), DIM),
-        panel("window", STRETCH, "SETTINGS", [
-            button("MusicOnButton", "SOUND: ON", at(0.5, 0, 0, 270, 540, 106), GREEN, M("MusicOn"), font=46),
-            button("MusicOffButton", "SOUND: OFF", at(0.5, 0, 0, 270, 540, 106), RED, M("MusicOff"), font=46, active=False),
-            button("CloseSettingsButton", "CLOSE", at(0.5, 0, 0, 460, 540, 106), BLUE, M("CloseSettingsButton"), font=46),
+        panel("window", STRETCH, "SETTINGS", display + controls + [
+            image("divider", rect([0, 0], [0, 0], [0.5, 0], [860, 110], [4, 700]), [0.2, 0.24, 0.33, 1]),
+            text("status", "", 30, rect([0, 0], [1, 0], [0.5, 0.5], [0, 835], [-120, 60]), SOFT),
+            button("ResetControlsButton", "RESET CONTROLS", at(0.5, 0, -300, 925, 520, 90), ORANGE, S("reset"), font=40),
+            button("CloseSettingsButton", "CLOSE", at(0.5, 0, 300, 925, 520, 90), BLUE, M("CloseSettingsButton"), font=46),
         ], title_size=66, color=[0.06, 0.08, 0.13, 1]),
     ], scale=[0, 0, 0])
     mark(dialog, PANEL_MARK, back(call("/Canvas", "MainMenu", "CloseSettingsButton")))
@@ -325,7 +367,7 @@ def dump(v, ind=0):
 
 HEAD = {
     "Splash": "// The splash: the game's title over a sunset field; it makes the ad manager that every later screen uses.",
-    "MainMenu": "// The main menu: title, Play, Settings (a dialog with the sound toggle), links, and the loading cover.",
+    "MainMenu": "// The main menu: title, Play, Settings (the menu's sound toggle and the player's stored settings), links, and the loading cover.",
     "LevelSelection": "// Level selection: ten level buttons, each with its lock image as first child, Back and the loading cover.",
     "GameOver": "// The results screen after a level ends: success, time-up and fail panels grow in from scale 0.",
     "Levels": "// After the finish: the results of a won level with next level, level selection and menu.",

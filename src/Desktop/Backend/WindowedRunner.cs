@@ -7,13 +7,16 @@ using Ridgeflip.Session;
 namespace Ridgeflip.Desktop.Backend;
 
 /// <summary>
-/// A run in a window: 1280 x 720, resizable, F11 for fullscreen, vsync, real devices, and the script and
-/// screenshots of the command line. Closing the window flushes the store and ends the run.
+/// A run in a window: the size, fullscreen, vsync and frame cap of the player's settings, resizable, F11
+/// for fullscreen, real devices, and the script and screenshots of the command line. Closing the window
+/// flushes the store and ends the run.
 /// </summary>
 /// <remarks>
-/// Frames are paced by vsync (and held to 60 a second while they take the fixed frame time); the environment variable RIDGEFLIP_FRAME_CAP (frames per second, 0 for
-/// none) caps them further, and RIDGEFLIP_VSYNC=0 turns vsync off (for measuring). F3, or
-/// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes.
+/// Frames are paced by vsync and the settings' frame cap (a level, which keeps the fixed frame time so its
+/// run can be replayed, is held to 60 a second); the environment variables RIDGEFLIP_FRAME_CAP
+/// (frames per second, 0 for none) and RIDGEFLIP_VSYNC=0 override both (for measuring). F3, or
+/// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes; F12 saves a screenshot to
+/// the data folder. Losing the focus releases every input and pauses a level.
 /// </remarks>
 public sealed class WindowedRunner
 {
@@ -45,7 +48,10 @@ public sealed class WindowedRunner
         }
         var host = run.Host;
 
-        using var window = Window.TryOpen(error);
+        NativeLogs.Apply(options.EchoLevel);
+        run.OpenSettings(options);
+        var settings = host.Settings.Current;
+        using var window = Window.TryOpen(error, settings);
         if (window is null)
         {
             return 4;
@@ -57,6 +63,14 @@ public sealed class WindowedRunner
         }
 
         host.Store.Open(options.DataPath);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var pacer = new FramePacer(new FramePacer.RealClock()) { Cap = PacerCap(settings, refresh, fixedFrames: false) };
+        host.Log.Info($"Frame pacing: cap {FrameCap(settings)}, vsync {(Window.VSync(settings) ? "on" : "off")}, display {refresh} Hz, pacer {pacer.Cap}.");
+        host.Settings.Changed += s =>
+        {
+            Window.Apply(s);
+            settings = s;
+        };
         var devices = new DeviceInput();
         run.AttachInput(options, devices.Feed);
         host.Gui.TextMeasure = new RaylibTextMeasure();
@@ -79,11 +93,11 @@ public sealed class WindowedRunner
         };
 
         long frames = options.Frames ?? long.MaxValue;
-        var pacing = new FramePacing();
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
         int exit = 0;
+        bool focused = true;
         try
         {
             for (; frame < frames && !host.QuitRequested; frame++)
@@ -100,6 +114,19 @@ public sealed class WindowedRunner
                 {
                     Raylib.ToggleBorderlessWindowed();
                 }
+                bool wantShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+                if (Raylib.IsWindowFocused() != focused)
+                {
+                    focused = !focused;
+                    if (!focused)
+                    {
+                        // Keys held as the focus went would otherwise stay down until pressed again.
+                        host.Input.ReleaseAll();
+                        devices.Forget();
+                        host.Platform.ReportFocusLost();
+                        host.Log.Info("The window lost the focus: input released.");
+                    }
+                }
                 int w = Raylib.GetScreenWidth(), hgt = Raylib.GetScreenHeight();
                 if (w > 0 && hgt > 0 && (w != host.Screen.Width || hgt != host.Screen.Height))
                 {
@@ -111,7 +138,7 @@ public sealed class WindowedRunner
                 bool fixedFrames = options.ScriptFile is not null || options.RecordFile is not null || run.Session.Replays.InLevel;
                 float dt = fixedFrames ? options.FrameTime : (float)Math.Clamp(now - last, 0.0, 0.25);
                 last = now;
-                pacing.Pace(fixedFrames);
+                pacer.Cap = PacerCap(settings, refresh, fixedFrames);
 
                 Raylib.BeginDrawing();
                 host.Step(dt);
@@ -123,7 +150,16 @@ public sealed class WindowedRunner
                         exit = 5;
                     }
                 }
+                if (wantShot)
+                {
+                    string file = PlayerScreenshotPath(options.DataPath);
+                    if (Screenshot(file, error))
+                    {
+                        host.Log.Info($"Screenshot saved to '{file}'.");
+                    }
+                }
                 Raylib.EndDrawing();
+                pacer.EndFrame();
             }
         }
         finally
@@ -140,6 +176,37 @@ public sealed class WindowedRunner
             }
         }
         return exit;
+    }
+
+    /// <summary>The frame cap in force: RIDGEFLIP_FRAME_CAP when set (for measuring), else the settings'.</summary>
+    private static int FrameCap(PlayerSettings settings)
+        => int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : settings.FrameCap;
+
+    /// <summary>
+    /// The pacer's cap: none when vsync already holds the frames to the display's rate or below, since two
+    /// waits on different clocks drift against each other and lose a frame now and then.
+    /// </summary>
+    /// <remarks>
+    /// Frames at the fixed frame time are held to 60 a second whatever the cap: each is 1/60 s of the game, so a
+    /// faster display would otherwise play the level fast, and a lower cap would play it slow.
+    /// </remarks>
+    private static int PacerCap(PlayerSettings settings, int refreshRate, bool fixedFrames)
+    {
+        int cap = fixedFrames ? 60 : FrameCap(settings);
+        return Window.VSync(settings) && refreshRate > 0 && cap >= refreshRate && (!fixedFrames || refreshRate == cap) ? 0 : cap;
+    }
+
+    /// <summary>A new file in the data folder's screenshots folder, named by the time.</summary>
+    internal static string PlayerScreenshotPath(string dataPath)
+    {
+        string dir = Path.Combine(dataPath, "screenshots");
+        string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string file = Path.Combine(dir, $"ridgeflip-{stamp}.png");
+        for (int n = 2; File.Exists(file); n++)
+        {
+            file = Path.Combine(dir, $"ridgeflip-{stamp}-{n}.png");
+        }
+        return file;
     }
 
     /// <summary>Writes the back buffer as it stands (the frame fully drawn, not yet shown) to a PNG.</summary>
@@ -216,41 +283,18 @@ public sealed class WindowedRunner
         }
     }
 
-    /// <summary>
-    /// Frames at the fixed frame time are held to that rate when no cap is set, so that a level (which keeps
-    /// the fixed frame time for its replay) plays at its real speed on a display faster than 60 Hz.
-    /// </summary>
-    private sealed class FramePacing
-    {
-        private bool? _fixed;
-
-        /// <summary>RIDGEFLIP_FRAME_CAP, frames per second (0 for none), or null when unset.</summary>
-        public static int? Cap => int.TryParse(Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_CAP"), out int c) && c >= 0 ? c : null;
-
-        public void Pace(bool fixedFrames)
-        {
-            if (_fixed == fixedFrames || Cap is not null)
-            {
-                return;
-            }
-            _fixed = fixedFrames;
-            Raylib.SetTargetFPS(fixedFrames ? 60 : 0);
-        }
-    }
-
     /// <summary>The native window; closing it closes the audio device too.</summary>
     private sealed class Window : IDisposable
     {
-        public static Window? TryOpen(TextWriter error)
+        public static Window? TryOpen(TextWriter error, PlayerSettings settings)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-            if (Environment.GetEnvironmentVariable("RIDGEFLIP_VSYNC") != "0")
+            if (VSync(settings))
             {
                 flags |= ConfigFlags.VSyncHint;
             }
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ridgeflip");
+            Raylib.InitWindow(settings.Width, settings.Height, "Ridgeflip");
             if (!Raylib.IsWindowReady())
             {
                 error.WriteLine("Ridgeflip: the window could not be opened (no usable display or graphics driver); use --headless to run without one.");
@@ -259,9 +303,38 @@ public sealed class WindowedRunner
             Raylib.SetWindowMinSize(320, 180);
             // Escape is a game key (pause, quit in the demo), not the window's close key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(FramePacing.Cap ?? 0);
+            // The pacer holds the cap; the library's own wait would stack on top of it.
+            Raylib.SetTargetFPS(0);
+            if (settings.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
             return new Window();
         }
+
+        /// <summary>Follows a change of the settings: size, fullscreen and vsync.</summary>
+        public static void Apply(PlayerSettings settings)
+        {
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != settings.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            if (!settings.Fullscreen && (Raylib.GetScreenWidth() != settings.Width || Raylib.GetScreenHeight() != settings.Height))
+            {
+                Raylib.SetWindowSize(settings.Width, settings.Height);
+            }
+            if (VSync(settings))
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        public static bool VSync(PlayerSettings settings)
+            => Environment.GetEnvironmentVariable("RIDGEFLIP_VSYNC") is { } v ? v != "0" : settings.VSync;
 
         public void Dispose()
         {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Ridgeflip.Runtime;
 using Ridgeflip.Session;
 
 namespace Ridgeflip.Desktop.Cli;
@@ -25,6 +26,7 @@ internal static class CommandLineParser
         var screenshot = new Option<string[]>("--screenshot") { Description = "(windowed) Save a PNG of that frame; may repeat.", HelpName = "FRAME:FILE" };
         var check = new Option<bool>("--check") { Description = "Load every scene and template, check the names the code relies on, exit non-zero on a fault." };
         var content = new Option<string?>("--content") { Description = "Read scenes and templates from DIR instead of the shipped content.", HelpName = "DIR" };
+        var logLevel = LogLevelOption();
 
         scene.Validators.Add(r => Require(r, r.GetValue(scene) is null || r.GetValue(scene)!.Trim().Length > 0, "--scene needs a name"));
         screenshot.Validators.Add(r =>
@@ -49,7 +51,7 @@ internal static class CommandLineParser
 
         var root = new RootCommand("Ridgeflip: a motorcycle stunt game. Without options it opens the window on the splash scene (the first scene of content/scenes.json), which leads to the main menu.")
         {
-            headless, scene, level, frames, seed, dataDir, script, record, frameTime, dump, screenshot, check, content,
+            headless, scene, level, frames, seed, dataDir, script, record, frameTime, dump, screenshot, check, content, logLevel,
         };
         root.Subcommands.Add(FractureCommand.Build());
         root.Validators.Add(r =>
@@ -74,6 +76,7 @@ internal static class CommandLineParser
             Screenshots = [.. (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!)],
             Check = parse.GetValue(check),
             ContentDirectory = parse.GetValue(content),
+            LogLevel = parse.GetValue(logLevel),
         }));
         return root;
     }
@@ -103,6 +106,31 @@ internal static class CommandLineParser
             },
         };
     }
+
+    /// <summary>--log-level: error, warning, info or debug.</summary>
+    private static Option<LogVerbosity?> LogLevelOption() => new("--log-level")
+    {
+        Description = "What the console shows: error, warning, info or debug (default: info headless, warning in the window). "
+            + "Lines written every frame or on every small event show only at debug; the log and the dump's counts keep them all.",
+        HelpName = "LEVEL",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+            LogVerbosity? level = text switch
+            {
+                "error" => LogVerbosity.Error,
+                "warning" => LogVerbosity.Warning,
+                "info" => LogVerbosity.Info,
+                "debug" => LogVerbosity.Debug,
+                _ => null,
+            };
+            if (level is null)
+            {
+                r.AddError($"--log-level: '{text}' is not one of error, warning, info, debug");
+            }
+            return level;
+        },
+    };
 
     private static void Require(SymbolResult r, bool ok, string message)
     {

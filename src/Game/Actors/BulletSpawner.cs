@@ -17,7 +17,6 @@ namespace Ridgeflip.Game;
 public sealed class BulletSpawner : Component
 {
     public const string ObjectName = "bulletspawner";
-    public const int FirePadButton = 3;
 
     public SceneObject bullet = null!;
     public float speed;
@@ -53,7 +52,7 @@ public sealed class BulletSpawner : Component
     protected override void OnUpdate()
     {
         var input = Host.Input;
-        bool held = !AdNetworks.HoldsControls(Host) && (input.GetKey(Key.F) || input.GetPadButton(FirePadButton));
+        bool held = !AdNetworks.HoldsControls(Host) && input.GetAction(InputBindings.Fire);
         if (held && !_keysFiring)
         {
             _keysFiring = true;

@@ -16,7 +16,7 @@ public sealed class BodyTrigger : RiderTriggerBase<BodyTrigger>
     {
         if (other.SceneObject.Name == "Start")
         {
-            Host.Log.Info("insde heli");
+            Host.Log.Frequent(LogLevel.Info, "insde heli");
             BikeScene.RequireComponent<AnimationPlayer>(Host, BikeScene.Helicopter).Enabled = true;
         }
 

@@ -26,6 +26,6 @@ public sealed class CoinScript : Component
         bike.coinHit.Play();
         Destroy(SceneObject);
         Destroy(effect, 2f);
-        Host.Log.Info("Hit by Coin");
+        Host.Log.Frequent(LogLevel.Info, "Hit by Coin");
     }
 }

@@ -14,11 +14,11 @@ public abstract partial class MotorcycleControllerBase<TSelf>
         }
         var log = Host.Log;
         float dt = Host.Time.DeltaTime;
-        log.Info("ajhdjkasd " + BikeRules.Flag(accelerate));
+        log.Frequent(LogLevel.Info, "ajhdjkasd " + BikeRules.Flag(accelerate));
 
         if (accelerate)
         {
-            log.Info("ajhdjkasd " + BikeRules.Flag(accelerate));
+            log.Frequent(LogLevel.Info, "ajhdjkasd " + BikeRules.Flag(accelerate));
             rearWheel.FreezeRotation = false;
             rearWheel.AddTorque(new Vector3(0f, 0f, -speed * dt), ForceMode.Impulse);
             if (onGround)
@@ -46,11 +46,11 @@ public abstract partial class MotorcycleControllerBase<TSelf>
         {
             if (action == LeanAction.BackOnGround)
             {
-                log.Info("left");
+                log.Frequent(LogLevel.Info, "left");
             }
             else if (action == LeanAction.ForwardOnGround)
             {
-                log.Info("right");
+                log.Frequent(LogLevel.Info, "right");
             }
             body.AddTorque(new Vector3(0f, 0f, BikeRules.LeanTorque(action, groundedWeightFactor, inAirRotationSpeed, dt)));
             if (action is LeanAction.BackOnGround or LeanAction.ForwardOnGround)

@@ -102,7 +102,7 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
 
     public void RunDown()
     {
-        Host.Log.Info("race");
+        Host.Log.Frequent(LogLevel.Info, "race");
         accelerate = true;
     }
 
@@ -110,13 +110,13 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
 
     public void BrakeDown()
     {
-        Host.Log.Info("creak");
+        Host.Log.Frequent(LogLevel.Info, "creak");
         brake = true;
     }
 
     public void BrakeUp()
     {
-        Host.Log.Info("breakup");
+        Host.Log.Frequent(LogLevel.Info, "breakup");
         brake = false;
     }
 

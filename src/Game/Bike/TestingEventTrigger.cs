@@ -51,7 +51,7 @@ public sealed class TestingEventTrigger : Component
             case ("right", true): bike.RightDown(); break;
             case ("right", false): bike.RightUp(); break;
         }
-        Host.Log.Info(press ? "Lo and behold" : name switch
+        Host.Log.Frequent(LogLevel.Info, press ? "Lo and behold" : name switch
         {
             "throttle" => "runup",
             "brake" => "bakeup",

@@ -23,6 +23,7 @@ public class AudioScript : Component
     protected override void OnCreate()
     {
         bgMusicAudioSource = getAudioSource(bgMusic, true, true, 0.5f);
+        bgMusicAudioSource.IsMusic = true;
         buttonClickSource = getAudioSource(buttonClick, false, false, 1.0f);
         HornClickSource = getAudioSource(horn, false, false, 1.0f);
         FailedClickSource = getAudioSource(Failed, false, false, 1.0f);

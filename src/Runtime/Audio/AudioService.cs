@@ -37,6 +37,8 @@ public sealed class AudioService : IFrameSystem
     private readonly List<AudioListener> _listeners = [];
     private int _nextHandle;
     private float _masterVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     internal AudioService(TimeService time)
     {
@@ -57,6 +59,20 @@ public sealed class AudioService : IFrameSystem
     {
         get => _masterVolume;
         set => _masterVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Loudness of the music sources (<see cref="AudioSource.IsMusic"/>), 0 to 1, under the master volume.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Loudness of every other source, 0 to 1, under the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Voices sounding now.</summary>
@@ -167,7 +183,7 @@ public sealed class AudioService : IFrameSystem
         {
             return new VoiceSettings(0f, s.Pitch, loop);
         }
-        float gain = s.Volume * v.VolumeScale * _masterVolume;
+        float gain = s.Volume * v.VolumeScale * _masterVolume * (s.IsMusic ? _musicVolume : _effectsVolume);
         if (s.SpatialBlend > 0f)
         {
             float d = Vector3.Distance(s.Transform.Position, listener.Transform.Position);

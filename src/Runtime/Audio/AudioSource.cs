@@ -55,6 +55,9 @@ public sealed class AudioSource : Component
 
     public bool Mute { get; set; }
 
+    /// <summary>Music follows the music volume of the settings; everything else the effects volume.</summary>
+    public bool IsMusic { get; set; }
+
     /// <summary>0 flat, 1 fully positioned.</summary>
     public float SpatialBlend
     {

@@ -17,6 +17,9 @@ public sealed partial class Host
     /// <summary>Quitting and opening addresses outside the game.</summary>
     public PlatformService Platform { get; private set; } = null!;
 
+    /// <summary>The player's settings: window, pacing, volumes and bindings.</summary>
+    public SettingsService Settings { get; private set; } = null!;
+
     partial void InitServices()
     {
         Store = new PersistentStore(Log, () => Time.UnscaledNow);
@@ -24,6 +27,7 @@ public sealed partial class Host
         Tweens = new TweenService(Log, Time);
         Ui = new UiSystem(Log, Screen, Input, Tweens);
         Platform = new PlatformService(Log, Store, Quit);
+        Settings = new SettingsService(Log, Input, Audio);
         // Order matters within a hook: pointer events first, tweens before audio picks up the frame's poses,
         // and the store last so a flush at the end of a frame sees every write of it.
         AddSystem(Ui);

@@ -7,8 +7,19 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One line of the debug log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+/// <summary>How much of the log reaches the console: each level shows itself and the ones above it.</summary>
+public enum LogVerbosity
+{
+    Error,
+    Warning,
+    Info,
+
+    /// <summary>Info, and the lines written every frame or on every small event as well.</summary>
+    Debug,
+}
+
+/// <summary>One line of the debug log; <paramref name="Frequent"/> marks a line written every frame or on every small event.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, long Frame, bool Frequent = false);
 
 /// <summary>
 /// The debug log: development output with three levels, counted per level.
@@ -23,6 +34,9 @@ public sealed class Log
 
     /// <summary>Where lines also go; headless runs point this at stderr.</summary>
     public TextWriter? Echo { get; set; }
+
+    /// <summary>Which lines go to <see cref="Echo"/>; every line is still kept and counted.</summary>
+    public LogVerbosity EchoLevel { get; set; } = LogVerbosity.Info;
 
     /// <summary>Keep at most this many lines in memory; the counts go on.</summary>
     public int Capacity { get; set; } = 10_000;
@@ -43,9 +57,17 @@ public sealed class Log
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    /// <summary>
+    /// A line written every frame or on every small event: kept and counted at its level like any other,
+    /// but echoed only at <see cref="LogVerbosity.Debug"/>, so a player's console stays readable.
+    /// </summary>
+    public void Frequent(LogLevel level, string message) => Write(level, message, frequent: true);
+
+    public void Write(LogLevel level, string message) => Write(level, message, frequent: false);
+
+    private void Write(LogLevel level, string message, bool frequent)
     {
-        var e = new LogEntry(level, message, _frame());
+        var e = new LogEntry(level, message, _frame(), frequent);
         switch (level)
         {
             case LogLevel.Info: InfoCount++; break;
@@ -57,8 +79,25 @@ public sealed class Log
             _entries.RemoveRange(0, Capacity / 10 + 1);
         }
         _entries.Add(e);
-        Echo?.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+        if (Echo is not null && Echoes(e))
+        {
+            Echo.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+        }
         Written?.Invoke(e);
+    }
+
+    private bool Echoes(LogEntry e)
+    {
+        if (e.Frequent)
+        {
+            return EchoLevel == LogVerbosity.Debug;
+        }
+        return e.Level switch
+        {
+            LogLevel.Error => true,
+            LogLevel.Warning => EchoLevel >= LogVerbosity.Warning,
+            _ => EchoLevel >= LogVerbosity.Info,
+        };
     }
 
     /// <summary>Logs an exception from a callback with the object, the component and the callback.</summary>

@@ -13,7 +13,7 @@ namespace Ridgeflip.Runtime;
 public sealed class InputService
 {
     private const int KeyCount = (int)Key.Digit9 + 1;
-    private const int PadButtons = 4;
+    private const int PadButtons = InputBindings.PadButtonCount;
 
     private readonly bool[] _keyRaw = new bool[KeyCount];
     private readonly bool[] _keyHeld = new bool[KeyCount];
@@ -38,6 +38,13 @@ public sealed class InputService
     private Vector2 _pointerLast;
     private bool _pointerSeen;
     private Vector2 _padAxes;
+    private Vector2 _padAxesLast;
+
+    /// <summary>The keys and pad buttons of the axes and actions; the defaults unless the player's settings say otherwise.</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.Defaults();
+
+    /// <summary>True while the last input that moved came from the gamepad (the hints then show its buttons).</summary>
+    public bool PadInUse { get; private set; }
 
     /// <summary>Screen height in pixels, used to turn top-left pointer positions into bottom-left ones.</summary>
     public int ScreenHeight { get; set; } = 720;
@@ -109,6 +116,15 @@ public sealed class InputService
         Step(_keyRaw, _keyHeld, _keyDown, _keyUp);
         Step(_mouseRaw, _mouseHeld, _mouseDown, _mouseUp);
         Step(_padRaw, _padHeld, _padDown, _padUp);
+        if (Array.IndexOf(_padDown, true) >= 0 || (_padAxes != Vector2.Zero && _padAxes != _padAxesLast))
+        {
+            PadInUse = true;
+        }
+        else if (Array.IndexOf(_keyDown, true) >= 0 || _mouseDown[0])
+        {
+            PadInUse = false;
+        }
+        _padAxesLast = _padAxes;
 
         PointerDelta = _pointerRaw - _pointerLast;
         _pointerLast = _pointerRaw;
@@ -224,7 +240,26 @@ public sealed class InputService
 
     public bool GetMouseButtonUp(int b) => _mouseUp[b];
 
-    /// <summary>Gamepad 1: 0 bottom face, 1 right face, 2 left face, 3 top face.</summary>
+    /// <summary>True while a key or the pad button bound to the action is held.</summary>
+    public bool GetAction(string action) => Any(action, _keyHeld, _padHeld);
+
+    /// <summary>True in the frame a key or the pad button bound to the action went down.</summary>
+    public bool GetActionDown(string action) => Any(action, _keyDown, _padDown);
+
+    private bool Any(string action, bool[] keys, bool[] pad)
+    {
+        foreach (var k in Bindings.KeysOf(action))
+        {
+            if (k != Key.None && keys[(int)k])
+            {
+                return true;
+            }
+        }
+        int b = Bindings.PadButtonOf(action);
+        return b >= 0 && pad[b];
+    }
+
+    /// <summary>Gamepad 1: 0 bottom face, 1 right face, 2 left face, 3 top face, then as <see cref="InputBindings.PadButtonCount"/> lists.</summary>
     public bool GetPadButton(int b) => b >= 0 && b < PadButtons && _padHeld[b];
 
     public bool GetPadButtonDown(int b) => b >= 0 && b < PadButtons && _padDown[b];
@@ -232,13 +267,14 @@ public sealed class InputService
     public bool GetPadButtonUp(int b) => b >= 0 && b < PadButtons && _padUp[b];
 
     /// <summary>
-    /// Raw axis: "Horizontal" (arrows, A/D, pad) and "Vertical" (arrows, W/S, pad) read exactly -1, 0 or 1;
+    /// Raw axis: "Horizontal" (the lean keys, arrows and A/D by default, and the pad) and "Vertical" (the
+    /// throttle and brake keys, arrows and W/S by default, and the pad) read exactly -1, 0 or 1;
     /// "PointerX" and "PointerY" are the pointer movement this frame, one unit per 10 pixels, y upward.
     /// </summary>
     public float GetAxisRaw(string axis) => axis switch
     {
-        "Horizontal" => Digital(GetKey(Key.Right) || GetKey(Key.D), GetKey(Key.Left) || GetKey(Key.A), _padAxes.X),
-        "Vertical" => Digital(GetKey(Key.Up) || GetKey(Key.W), GetKey(Key.Down) || GetKey(Key.S), _padAxes.Y),
+        "Horizontal" => Digital(Any(InputBindings.LeanForward, _keyHeld, _padHeld), Any(InputBindings.LeanBack, _keyHeld, _padHeld), _padAxes.X),
+        "Vertical" => Digital(Any(InputBindings.Throttle, _keyHeld, _padHeld), Any(InputBindings.Brake, _keyHeld, _padHeld), _padAxes.Y),
         "PointerX" => PointerDelta.X / 10f,
         "PointerY" => -PointerDelta.Y / 10f,
         _ => throw new ArgumentException($"Unknown input axis '{axis}'.", nameof(axis)),

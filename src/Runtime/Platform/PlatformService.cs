@@ -23,6 +23,12 @@ public sealed class PlatformService
 
     private readonly List<string> _refused = [];
 
+    /// <summary>How often the window has lost the focus; the game pauses when this goes up.</summary>
+    public int FocusLosses { get; private set; }
+
+    /// <summary>The window lost the focus: counted, so the game can pause on its next update.</summary>
+    public void ReportFocusLost() => FocusLosses++;
+
     /// <summary>Writes the store and asks the host to stop after this frame.</summary>
     public void Quit()
     {

@@ -354,7 +354,7 @@ public sealed class PersistentStore : IFrameSystem
     }
 
     /// <summary>Renames the file (or a directory in its place) to a free name beside it; false with the reason.</summary>
-    private static bool MoveAside(string path, out string aside)
+    internal static bool MoveAside(string path, out string aside)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         aside = $"{path}.bad-{stamp}";

@@ -147,8 +147,18 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// While set, the keys move no focus, press no button and go back from nothing: a screen that waits
+    /// for a key to bind reads them itself.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     private void Navigate(InputService input)
     {
+        if (KeysCaptured)
+        {
+            return;
+        }
         // The click first, so a dialog it opens has the keys, and its first button the focus, at once.
         if (input.GetKeyUp(Key.Enter) && _presses.TryGetValue(PointerEventData.KeyboardPointerId, out var pressed))
         {

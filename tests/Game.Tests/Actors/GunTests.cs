@@ -74,7 +74,7 @@ public class GunTests
             }
             else
             {
-                w.Host.Input.SetPadButton(BulletSpawner.FirePadButton, down);
+                w.Host.Input.SetPadButton(InputBindings.Defaults().PadButtonOf(InputBindings.Fire), down);
             }
         }
         w.Frames(2);

@@ -185,6 +185,36 @@ public class LevelRideTests
     }
 
     [Fact]
+    public void Losing_the_focus_opens_the_pause_panel_once_and_the_pause_and_restart_bindings_work_from_the_pad()
+    {
+        using var t = new LevelTrack(1);
+        t.Frames(70);
+        var ui = t.Ui;
+        t.Host.Platform.ReportFocusLost();
+        t.Frames(1);
+        Assert.True(ui.IsPaused);
+        Assert.Equal(1, ui.Count);
+        // Still away: nothing more happens; the pad's START resumes once the card is gone.
+        t.Frames(3);
+        Assert.Equal(1, ui.Count);
+        t.Ads.RequestClose(t.Ads.FullScreenCard!);
+        t.Frames(1);
+        t.Host.Input.SetPadButton(7, true);
+        t.Frames(1);
+        t.Host.Input.SetPadButton(7, false);
+        t.Frames(1);
+        Assert.False(ui.IsPaused);
+
+        int loads = t.Host.Scenes.LoadCount;
+        t.Host.Input.SetPadButton(6, true);
+        t.Frames(1);
+        t.Host.Input.SetPadButton(6, false);
+        t.Frames(1);
+        Assert.Equal(loads + 1, t.Host.Scenes.LoadCount);
+        Assert.Null(t.FirstError);
+    }
+
+    [Fact]
     public void Restarting_the_level_five_times_leaves_one_ad_manager_and_the_live_object_count_where_it_was()
     {
         using var t = new LevelTrack(2);
