@@ -46,6 +46,9 @@ internal static class Attempt
             DataDirectory = Path.Combine(Path.GetTempPath(), "ridgeflip-autopilot-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)),
         };
         var hostOptions = new HostOptions { Seed = seed, FrameTime = options.FrameTime };
+        // The pilot's ray casts go to a copy of the track in a host of its own: a query of the ridden world brings its
+        // engine up to date with the scene early, which changes the ride, so the script would replay differently.
+        using var track = GameSession.Create(hostOptions, options.ContentPath, null);
         using var session = GameSession.Create(hostOptions, options.ContentPath, null);
         var host = session.Host;
         string? firstError = null;
@@ -56,11 +59,12 @@ internal static class Attempt
             return new AttemptResult(Outcome.Fault, 0, default, string.Empty, fault ?? "no start scene");
         }
         GameModule.ChooseLevel(level);
+        track.Host.Scenes.LoadNow(scene);
         Directory.CreateDirectory(options.DataPath);
         try
         {
             host.Store.Open(options.DataPath);
-            return Run(session, scene, maxFrames, strategy, () => firstError);
+            return Run(session, track.Host, scene, maxFrames, strategy, () => firstError);
         }
         finally
         {
@@ -68,11 +72,11 @@ internal static class Attempt
         }
     }
 
-    private static AttemptResult Run(GameSession session, string scene, long maxFrames, Strategy strategy, Func<string?> firstError)
+    private static AttemptResult Run(GameSession session, Host track, string scene, long maxFrames, Strategy strategy, Func<string?> firstError)
     {
         var host = session.Host;
         var recorder = new Recorder();
-        var pilot = new Pilot(strategy);
+        var pilot = new Pilot(strategy, track);
         var held = new Controls();
         Action<Host>? okFeed = null;
         host.FeedInput = h =>
@@ -97,7 +101,7 @@ internal static class Attempt
             {
                 return;
             }
-            var want = Environment.GetEnvironmentVariable("AP_NORAY") == "1" ? new Controls(true, false, false, false) : pilot.Decide(h, bike);
+            var want = pilot.Decide(bike);
             long frame = h.Time.FrameCount;
             Apply(h, recorder, frame, Key.Up, held.Throttle, want.Throttle);
             Apply(h, recorder, frame, Key.Down, held.Brake, want.Brake);

@@ -20,10 +20,19 @@ internal sealed class Pilot
     private int _flipTurns;
     private bool _wasInAir;
 
-    public Pilot(Strategy strategy) => _strategy = strategy;
+    private readonly Host _track;
 
-    public Controls Decide(Host host, Motorcycle_Controller bike)
+    /// <param name="strategy">The parameters.</param>
+    /// <param name="track">A host holding the same scene, never stepped, whose physics world answers the ray casts.</param>
+    public Pilot(Strategy strategy, Host track)
     {
+        _strategy = strategy;
+        _track = track;
+    }
+
+    public Controls Decide(Motorcycle_Controller bike)
+    {
+        var host = _track;
         var body = bike.body;
         var p = body.Position;
         var v = body.Velocity;
