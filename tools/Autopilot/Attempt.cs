@@ -78,6 +78,8 @@ internal static class Attempt
         var recorder = new Recorder();
         var pilot = new Pilot(strategy, track);
         var held = new Controls();
+        // The OK lands in frame 1; the ride starts after it and the strategy's wait.
+        long firstFrame = 1 + strategy.StartDelay;
         Action<Host>? okFeed = null;
         host.FeedInput = h =>
         {
@@ -101,8 +103,8 @@ internal static class Attempt
             {
                 return;
             }
-            var want = pilot.Decide(bike);
             long frame = h.Time.FrameCount;
+            var want = frame < firstFrame ? default : pilot.Decide(bike);
             Apply(h, recorder, frame, Key.Up, held.Throttle, want.Throttle);
             Apply(h, recorder, frame, Key.Down, held.Brake, want.Brake);
             Apply(h, recorder, frame, Key.Left, held.LeanBack, want.LeanBack);

@@ -62,19 +62,44 @@ internal sealed class Pilot
     {
         var (airtime, slope) = PredictLanding(host, mask, p, v);
         float target = slope + _strategy.LandingBias;
+        float rate = _strategy.TurnRate;
         if (!_wasInAir)
         {
             // At take-off: the turn count of the landing, one more for a back flip when the airtime allows it.
             _flipTurns = (int)MathF.Round((_unwrappedPitch - target) / 360f);
-            if (_strategy.Flips && airtime >= _strategy.FlipAirtime)
+            float flip = target + (360f * (_flipTurns + 1)) - _unwrappedPitch;
+            if (_strategy.Flips && airtime >= TimeToTurn(flip, spin, rate) + _strategy.FlipMargin)
             {
                 _flipTurns++;
             }
         }
-        float error = target + (360f * _flipTurns) - _unwrappedPitch;
-        float u = (_strategy.Kp * error) - (_strategy.Kd * spin);
-        const float deadBand = 6f;
-        return new Controls(Throttle: true, Brake: false, LeanBack: u > deadBand, LeanForward: u < -deadBand);
+        // Lean until the spin, braked at the turn rate from now on, would stop the bike at the target.
+        float stopsAt = _unwrappedPitch + (spin * MathF.Abs(spin) / (2f * rate));
+        float error = target + (360f * _flipTurns) - stopsAt;
+        const float deadBand = 4f;
+        return new Controls(Throttle: true, Brake: false, LeanBack: error > deadBand, LeanForward: error < -deadBand);
+    }
+
+    /// <summary>
+    /// Seconds to turn by <paramref name="degrees"/> (positive: nose up) and stop, from a spin of <paramref name="spin"/>,
+    /// leaning one way then the other at <paramref name="rate"/>.
+    /// </summary>
+    private static float TimeToTurn(float degrees, float spin, float rate)
+    {
+        if (degrees < 0f)
+        {
+            return TimeToTurn(-degrees, -spin, rate);
+        }
+        float t = 0f;
+        if (spin < 0f)
+        {
+            // First stop the spin the wrong way; the ground lost on the way is turned back too.
+            t = -spin / rate;
+            degrees += spin * spin / (2f * rate);
+            spin = 0f;
+        }
+        float peak = MathF.Sqrt((rate * degrees) + (spin * spin / 2f));
+        return t + ((peak - spin) / rate) + (peak / rate);
     }
 
     private Controls OnGround(Host host, int mask, Motorcycle_Controller bike, Vector3 p, Vector3 v, float pitch)

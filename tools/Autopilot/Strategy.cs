@@ -3,34 +3,40 @@ using System.Globalization;
 namespace Ridgeflip.Autopilot;
 
 /// <summary>
-/// One set of the pilot's parameters. <see cref="CruiseSpeed"/> caps the speed on the ground (float.PositiveInfinity: full
-/// throttle); <see cref="Kp"/> and <see cref="Kd"/> are the in-air pitch gains (per degree and per degree a second);
-/// <see cref="LandingBias"/> is how many degrees nose-up of the landing slope the bike is brought; <see cref="Flips"/>
-/// turns a back flip on when the predicted airtime is at least <see cref="FlipAirtime"/> seconds.
+/// One set of the pilot's parameters. <see cref="CruiseSpeed"/> caps the speed on the ground (infinity: full throttle);
+/// <see cref="TurnRate"/> is the pilot's estimate of how fast a lean in the air changes the bike's spin (degrees a
+/// second squared), which says when to stop leaning; <see cref="LandingBias"/> is how many degrees nose-up of the
+/// landing slope the bike is brought; <see cref="Flips"/> turns on a back flip when the airtime allows one with
+/// <see cref="FlipMargin"/> seconds to spare; <see cref="BrakeBeforeDrops"/> brakes before the track falls away;
+/// <see cref="StartDelay"/> frames pass after the OK before the first throttle.
 /// </summary>
-internal sealed record Strategy(float CruiseSpeed, float Kp, float Kd, float LandingBias, bool Flips, float FlipAirtime, bool BrakeBeforeDrops)
+internal sealed record Strategy(float CruiseSpeed, float TurnRate, float LandingBias, bool Flips, float FlipMargin, bool BrakeBeforeDrops, int StartDelay)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"cruise {(float.IsPositiveInfinity(CruiseSpeed) ? "full" : CruiseSpeed.ToString("0.#", CultureInfo.InvariantCulture))}, gains {Kp}/{Kd}, bias {LandingBias}, flips {(Flips ? "on" : "off")}, drop brake {(BrakeBeforeDrops ? "on" : "off")}");
+        $"cruise {(float.IsPositiveInfinity(CruiseSpeed) ? "full" : CruiseSpeed.ToString("0.#", CultureInfo.InvariantCulture))}, turn rate {TurnRate}, bias {LandingBias}, flips {(Flips ? "on" : "off")}, drop brake {(BrakeBeforeDrops ? "on" : "off")}, delay {StartDelay}");
 
     /// <summary>
-    /// The search, in the order it is tried: the plainest ride first (full throttle, firm pitch control), then slower
-    /// cruise speeds, softer or harder gains, flips.
+    /// The search, in the order it is tried: the plainest ride first (full throttle, the measured turn rate), then
+    /// slower cruise speeds and other turn rates, then flips, then all of them again a moment later (the ride is
+    /// chaotic: a few frames' difference at the start lands a jump differently).
     /// </summary>
     public static IReadOnlyList<Strategy> Search { get; } = Build();
 
     private static Strategy[] Build()
     {
         float[] cruises = [float.PositiveInfinity, 12f, 8f, 5f];
-        (float Kp, float Kd, float Bias)[] gains = [(3f, 0.35f, 4f), (6f, 0.7f, 8f), (1.5f, 0.15f, 0f)];
+        (float Rate, float Bias)[] controls = [(800f, 4f), (550f, 8f), (1100f, 0f)];
         var list = new List<Strategy>();
-        foreach (bool flips in new[] { false, true })
+        foreach (int delay in new[] { 0, 20 })
         {
-            foreach (var g in gains)
+            foreach (bool flips in new[] { false, true })
             {
-                foreach (float cruise in cruises)
+                foreach (var c in controls)
                 {
-                    list.Add(new Strategy(cruise, g.Kp, g.Kd, g.Bias, flips, 1.1f, !float.IsPositiveInfinity(cruise)));
+                    foreach (float cruise in cruises)
+                    {
+                        list.Add(new Strategy(cruise, c.Rate, c.Bias, flips, 0.1f, !float.IsPositiveInfinity(cruise), delay));
+                    }
                 }
             }
         }
