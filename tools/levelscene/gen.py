@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Writes the level scene, src/Desktop/content/scenes/scene1.scene.json.
 
-The scene holds the ten placeholder tracks side by side: level n lies at z = -200 (n - 1), each track running
-along +x from its start at x 0. The bike rides in its start plane (its position locks move with a teleport), and
+The scene holds the ten tracks side by side: level n lies at z = -200 (n - 1), each track running along +x from
+its start at x 0. The bike rides in its start plane (its position locks move with a teleport), and
 every sky's fog ends well short of 200 m, so a level never shows the others.
 
 Run from the repository root:  python3 tools/levelscene/gen.py
@@ -148,13 +148,13 @@ GATE_WAIT = 4.0
 GATE_DROP = 2.6
 
 LEVEL_DEFS = [
-    dict(objective="Hold GAS to ride, BRAKE to slow down, and stop at nothing to reach the flag.",
+    dict(objective="Hold GAS to ride and BRAKE to slow down: ride over the steps to the flag.",
          ground="#5f8f3a", path="#9a7a52", piece="#8c6a44", hills="#6f9e4a", crown="#3f7a34", trunk="#7a5532",
          steps=[(16, 0.05), (24, 0.1), (32, 0.15), (60, 0.1)], profile=[], checkpoint=44, coins=[20, 28, 36, 52, 70], finish=86),
-    dict(objective="Ride up the ramp, jump the table-top and land on the far slope.",
+    dict(objective="Jump the table-top, then brake before the second hump to land it.",
          ground="#a3a04a", path="#b08f5a", piece="#97794c", hills="#b5ae5c", crown="#6f8a36", trunk="#6e5030",
          steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
-    dict(objective="Climb the stairs, then stop before the gate and ride under it once it rises.",
+    dict(objective="Climb the stairs, stop short of the gate and ride under it once it rises.",
          ground="#d2b48c", path="#c49a66", piece="#a9804f", hills="#e0c49a", crown="#8f9a4a", trunk="#8a6a40",
          steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6), gates=[70], checkpoint=52, coins=[12, 25, 30, 36, 58, 84], finish=100),
     dict(objective="Fly off the big kicker (lean to flip for points), then wait out the gate.",
@@ -186,7 +186,7 @@ LEVEL_DEFS = [
 
 assert len(LEVEL_DEFS) == LEVELS
 # One line in the objective dialog.
-assert all(len(d["objective"]) <= 80 for d in LEVEL_DEFS)
+assert all(len(d["objective"]) <= 75 for d in LEVEL_DEFS)
 # The level whose robber the gun and the fire button belong to.
 ROBBER_LEVELS = [n for n, d in enumerate(LEVEL_DEFS, start=1) if d.get("robber")]
 
@@ -658,7 +658,7 @@ def dump(data, indent=0, width=140):
 
 if __name__ == "__main__":
     with open(OUT, "w", encoding="utf-8", newline="\n") as f:
-        f.write("// The level scene: ten short placeholder tracks side by side (level n at z = -200 (n - 1)), eleven skies,\n")
+        f.write("// The level scene: ten tracks side by side (level n at z = -200 (n - 1)), eleven skies,\n")
         f.write("// the HUD, the panels and dialogs. Written by tools/levelscene/gen.py; change that and run it again.\n")
         f.write(dump(scene()))
         f.write("\n")
