@@ -46,7 +46,10 @@ public class LevelScriptTests
             // Wrecking the robber wins: the results screen opens on its success panel.
             Assert.Equal("GameOver", root.GetProperty("scene").GetString());
             Assert.Contains("LevelSuccess", root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()));
-            Assert.True(root.GetProperty("state").GetProperty("collisioncount").GetInt32() > 50, root.GetProperty("state").ToString());
+            // The robber took more than 50 collisions and a bullet after them wrecked it.
+            var state = root.GetProperty("state");
+            Assert.True(state.GetProperty("collisioncount").GetInt32() > 50, state.ToString());
+            Assert.Equal(2, state.GetProperty("Score").GetInt32());
         }
         else
         {
