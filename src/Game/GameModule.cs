@@ -18,6 +18,9 @@ public static class GameModule
     /// <summary>The actors' test ground: the gun, the robber, the platform, the camera modes and the popups.</summary>
     public const string ActorsTestScene = "ActorsTest";
 
+    /// <summary>The object whose <see cref="Control"/> switches the camera modes.</summary>
+    public const string CameraControlName = "camera control";
+
     public static void Register(IModuleRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
@@ -142,5 +145,10 @@ public static class GameModule
         registry.RequireObject(LevelScene, Camera.MainCameraName, typeof(AudioScript));
         registry.RequireObject(LevelScene, BikeScene.MobileButtons, typeof(InGameUI));
         registry.RequireTag(LevelScene, BikeScene.GroundTag);
+        // The camera rigs follow what the main camera follows; Escape and Digit0 go back to it through the control.
+        registry.RequireObject(LevelScene, Camera.MainCameraName, typeof(SmoothFollow));
+        registry.RequireObject(LevelScene, CameraControlName, typeof(Control));
+        // The fire button finds the gun by its name.
+        registry.RequireObject(LevelScene, BulletSpawner.ObjectName, typeof(BulletSpawner));
     }
 }

@@ -141,6 +141,8 @@ public class LevelRunTests
     [InlineData("crash text")]
     [InlineData("coin text")]
     [InlineData("cube")]
+    [InlineData("bulletspawner")]
+    [InlineData("camera control")]
     public void Check_fails_on_a_level_scene_without_an_object_the_bike_looks_up(string name)
     {
         using var dir = new TempDir();

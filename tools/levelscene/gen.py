@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Writes the level scene, src/Desktop/content/scenes/scene1.scene.json.
 
-The scene holds the ten placeholder tracks side by side: level n lies at z = -200 (n - 1), each track running
-along +x from its start at x 0. The bike rides in its start plane (its position locks move with a teleport), and
+The scene holds the ten tracks side by side: level n lies at z = -200 (n - 1), each track running along +x from
+its start at x 0. The bike rides in its start plane (its position locks move with a teleport), and
 every sky's fog ends well short of 200 m, so a level never shows the others.
 
 Run from the repository root:  python3 tools/levelscene/gen.py
@@ -135,45 +135,60 @@ def stairs(x, heights, tread, down):
 
 
 # ---------------------------------------------------------------------------------------------------------------
-# The ten placeholder levels: what the rider is told, the ground, the shape of the track.
+# The ten levels: what the rider is told, the ground, the shape of the track and what stands on it.
+#
+# From level 3 on each track holds something that full throttle alone does not get past: a gate whose bar drops to
+# the rider's height as the bike comes near (stop short, wait for it to rise, ride under), or a pit crossed only
+# on the moving platform (wait for it, stand on it while it carries the bike, ride off). The gate's bar starts to
+# drop `GATE_WAIT` s after the bike comes within `GATE_TRIGGER` m, stays down as long, rises and stays up as long:
+# a bike at full throttle meets it down, one that stops short passes it up.
+
+GATE_TRIGGER = 90.0
+GATE_WAIT = 4.0
+GATE_DROP = 2.6
 
 LEVEL_DEFS = [
-    dict(objective="Ride over the three little steps and reach the finish flag in time.",
+    dict(objective="Hold GAS to ride and BRAKE to slow down: ride over the steps to the flag.",
          ground="#5f8f3a", path="#9a7a52", piece="#8c6a44", hills="#6f9e4a", crown="#3f7a34", trunk="#7a5532",
-         steps=[(14, 0.05), (22, 0.1), (30, 0.15)], profile=[], checkpoint=40, coins=[18, 26, 34, 52], finish=66),
-    dict(objective="Climb over the hump and reach the finish flag before the time runs out.",
+         steps=[(16, 0.05), (24, 0.1), (32, 0.15), (60, 0.1)], profile=[], checkpoint=44, coins=[20, 28, 36, 52, 70], finish=86),
+    dict(objective="Jump the table-top, then brake before the second hump to land it.",
          ground="#a3a04a", path="#b08f5a", piece="#97794c", hills="#b5ae5c", crown="#6f8a36", trunk="#6e5030",
-         steps=[], profile=hump(20, 6, 8, 0.8), checkpoint=46, coins=[14, 29, 33, 56], finish=70),
-    dict(objective="Take the stairs up and down and reach the finish flag in time.",
+         steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
+    dict(objective="Climb the stairs, stop short of the gate and ride under it once it rises.",
          ground="#d2b48c", path="#c49a66", piece="#a9804f", hills="#e0c49a", crown="#8f9a4a", trunk="#8a6a40",
-         steps=[], profile=stairs(20, [0.1, 0.2, 0.3], 5, 6), checkpoint=48, coins=[12, 25, 30, 36, 58], finish=72),
-    dict(objective="Cross the table-top without a crash and reach the finish flag in time.",
+         steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6), gates=[70], checkpoint=52, coins=[12, 25, 30, 36, 58, 84], finish=100),
+    dict(objective="Fly off the big kicker (lean to flip for points), then wait out the gate.",
          ground="#a8553a", path="#c07a52", piece="#8e4a33", hills="#b9694a", crown="#6a7a3a", trunk="#5a3a26",
-         steps=[], profile=hump(22, 7, 12, 1.0), checkpoint=52, coins=[14, 36, 40, 62], finish=76),
-    dict(objective="Ride the two humps, grab the coins and reach the finish flag in time.",
+         steps=[], profile=hump(22, 8, 4, 1.8), gates=[86], checkpoint=62, coins=[14, 30, 34, 50, 72, 100], finish=112),
+    dict(objective="Ride the humps under the coin tower, then time your run under the gate.",
          ground="#e8eef2", path="#b9c2c8", piece="#9aa6ae", hills="#f4f8fa", crown="#2f5a3c", trunk="#5a4632",
-         steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), checkpoint=36, coins=[12, 29, 53, 64], finish=74),
-    dict(objective="Make the long climb and reach the finish flag before the time runs out.",
+         steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), spawner=30, gates=[92], checkpoint=66,
+         coins=[12, 29, 53, 64, 104], finish=118),
+    dict(objective="Stop on the moving platform, let it carry you over the pit, then ride off.",
          ground="#3f6b3a", path="#7d6a4a", piece="#6a5a40", hills="#4f7d44", crown="#2c5a2a", trunk="#5a3f26",
-         steps=[], profile=hump(18, 16, 8, 1.4), checkpoint=56, coins=[12, 30, 44, 66], finish=80),
-    dict(objective="Rattle over the rumble strip and reach the finish flag in time.",
+         steps=[], profile=hump(14, 6, 4, 0.8), pit=(60, 15.4), checkpoint=46, coins=[12, 24, 40, 84, 96], finish=110),
+    dict(objective="Catch the robber's car and hold FIRE to wreck it before it gets away.",
          ground="#7d7f80", path="#9d9a92", piece="#6a6a68", hills="#8e9092", crown="#4a6a44", trunk="#4f463c",
-         steps=[(x, 0.05) for x in range(16, 40, 3)], profile=[], checkpoint=46, coins=[20, 29, 38, 58], finish=70),
-    dict(objective="Clear the hump, then the steps, and reach the finish flag in time.",
+         steps=[], profile=[], robber=(40, 150), gates=[206], checkpoint=184, coins=[20, 60, 100, 140, 220], finish=236),
+    dict(objective="Clear the hump and the steps, then wait for the gate to rise twice over.",
          ground="#b5783a", path="#a06a3c", piece="#8a5a30", hills="#c48a48", crown="#c0602a", trunk="#5a3a22",
-         steps=[(46, 0.1), (54, 0.15)], profile=hump(16, 6, 6, 0.8), checkpoint=40, coins=[12, 28, 50, 64], finish=74),
-    dict(objective="Roll over the three waves and reach the finish flag in time.",
+         steps=[(46, 0.1), (54, 0.15)], profile=hump(16, 6, 6, 0.8), gates=[88, 150], checkpoint=64,
+         coins=[12, 28, 50, 76, 120, 166], finish=176),
+    dict(objective="Roll over the three waves, then ride the platform across the pit.",
          ground="#4f8f78", path="#8a8a62", piece="#5f7a5c", hills="#5fa088", crown="#2f6a52", trunk="#4a3a2a",
-         steps=[], profile=hump(14, 6, 4, 0.4) + hump(32, 6, 4, 0.5) + hump(50, 6, 4, 0.4), checkpoint=44,
-         coins=[11, 27, 45, 63, 70], finish=80),
-    dict(objective="One last mix of steps and a table-top: reach the finish flag in time.",
+         steps=[], profile=hump(14, 6, 4, 0.4) + hump(32, 6, 4, 0.5) + hump(50, 6, 4, 0.4), pit=(80, 15.4), checkpoint=70,
+         coins=[11, 27, 45, 63, 104, 116], finish=128),
+    dict(objective="The last mix: steps, a table-top, the platform pit and a gate.",
          ground="#7b6a8a", path="#9a8a7a", piece="#6a5a6e", hills="#8f7ea0", crown="#4a5a3a", trunk="#4a3a30",
-         steps=[(12, 0.05), (18, 0.1)], profile=hump(28, 7, 10, 1.0), checkpoint=24, coins=[15, 35, 46, 60], finish=78),
+         steps=[(12, 0.05), (18, 0.1)], profile=hump(28, 7, 10, 1.0), pit=(70, 15.4), gates=[124], checkpoint=60,
+         coins=[15, 35, 46, 100, 140], finish=156),
 ]
 
 assert len(LEVEL_DEFS) == LEVELS
 # One line in the objective dialog.
 assert all(len(d["objective"]) <= 75 for d in LEVEL_DEFS)
+# The level whose robber the gun and the fire button belong to.
+ROBBER_LEVELS = [n for n, d in enumerate(LEVEL_DEFS, start=1) if d.get("robber")]
 
 
 def coin(name, x, y):
@@ -206,14 +221,14 @@ def finish(x, y):
 
 
 def scenery(n, d, rnd):
-    items = [look("field", (80, -0.52, 70), (420, 1, 140), d["ground"])]
-    for i in range(7):
+    items = [look("field", (130, -0.52, 85), (520, 1, 140), d["ground"])]
+    for i in range(9):
         x = -40 + i * 45 + rnd.uniform(-10, 10)
         w = rnd.uniform(40, 62)
         h = rnd.uniform(10, 20)
         items.append(look(f"hill {i}", (x, -h * 0.35, rnd.uniform(70, 92)), (w, h, rnd.uniform(30, 40)), d["hills"], "sphere"))
     for i in range(9):
-        x = -10 + i * 13 + rnd.uniform(-4, 4)
+        x = -10 + i * 24 + rnd.uniform(-4, 4)
         z = rnd.uniform(9, 22)
         s = rnd.uniform(0.8, 1.3)
         items.append(obj(f"tree {i}", (x, 0, z), children=[
@@ -222,19 +237,104 @@ def scenery(n, d, rnd):
         ]))
     for i in range(6):
         s = rnd.uniform(0.6, 1.4)
-        items.append(look(f"rock {i}", (rnd.uniform(-10, 110), 0.1, rnd.uniform(6, 10)), (s, s * 0.62, s * 0.75), "#8a8a84", "sphere",
+        items.append(look(f"rock {i}", (rnd.uniform(-10, 220), 0.1, rnd.uniform(6, 10)), (s, s * 0.62, s * 0.75), "#8a8a84", "sphere",
                           rotation=(0, rnd.uniform(0, 360), 0)))
     return obj("scenery", children=items)
+
+
+GROUND_FROM, GROUND_TO = -70.0, 330.0
+GROUND_DEPTH = 6.0
+PIT_FLOOR = -5.0
+PLATFORM_LENGTH = 7.0
+
+
+def ground(d):
+    """The riding ground, top at y 0, cut by the level's pit if it has one; the pit's walls are the cut's ends."""
+    spans = [(GROUND_FROM, GROUND_TO)]
+    items = []
+    if d.get("pit"):
+        a, w = d["pit"]
+        spans = [(GROUND_FROM, a), (a + w, GROUND_TO)]
+        items.append(solid("pit floor", (a + w / 2, PIT_FLOOR - 1, 0), (w, 2, 30), "#5b4a3a"))
+    for i, (x0, x1) in enumerate(spans):
+        suffix = "" if i == 0 else f" {i + 1}"
+        items.append(solid("ground" + suffix, ((x0 + x1) / 2, -GROUND_DEPTH / 2, 0), (x1 - x0, GROUND_DEPTH, 30), d["ground"]))
+        items.append(look("track" + suffix, ((x0 + x1) / 2, 0.005, 0), (x1 - x0, 0.01, 2.2), d["path"]))
+    return items
+
+
+def platform(a, w):
+    """A deck that shuttles across the pit, its top level with the ground; its trigger carries the bike."""
+    travel = w - PLATFORM_LENGTH
+    return obj("platform", (a + PLATFORM_LENGTH / 2, -0.25, 0), tag="Ground", components=[
+        comp("Rigidbody", IsKinematic=True, Mass=50),
+        comp("BoxCollider", Size=[PLATFORM_LENGTH, 0.5, 4], Friction=1.0),
+        comp("PathMover", points=[[0, 0, 0], [r(travel), 0, 0]], speed=2, end="PingPong", wait=5, startDistance=30),
+    ], children=[
+        look("deck", (0, 0, 0), (PLATFORM_LENGTH, 0.5, 4), "#d9a441"),
+        look("stripe a", (-3.3, 0.26, 0), (0.3, 0.02, 4), "#222222"),
+        look("stripe b", (3.3, 0.26, 0), (0.3, 0.02, 4), "#222222"),
+        obj("carrier", (0, 1.0, 0), components=[comp("BoxCollider", IsTrigger=True, Size=[6.4, 1.0, 3]), comp("childscript")]),
+    ])
+
+
+def gate(name, x, y):
+    """Posts either side of the track and a bar that drops to the rider's height as the bike comes near."""
+    up = y + 1.3 + GATE_DROP
+    bar = obj("bar", (x, up, 0), components=[
+        comp("Rigidbody", IsKinematic=True, Mass=50),
+        comp("BoxCollider", Size=[0.6, 0.8, 4.4]),
+        comp("PathMover", points=[[0, 0, 0], [0, -GATE_DROP, 0]], speed=5, end="PingPong", wait=GATE_WAIT, startDistance=GATE_TRIGGER),
+    ], children=[look(f"stripe {i + 1}", (0, 0, -1.925 + i * 0.55), (0.62, 0.82, 0.55), "#e03a2a" if i % 2 == 0 else "#f4f4f4")
+                 for i in range(8)])
+    return obj(name, children=[
+        look("post a", (x, y + 2.5, 2.6), (0.3, 2.5, 0.3), "#3a3a3a", "cylinder"),
+        look("post b", (x, y + 2.5, -2.6), (0.3, 2.5, 0.3), "#3a3a3a", "cylinder"),
+        look("lamp", (x, y + 5.1, 2.6), (0.45, 0.45, 0.45), "#ffb020", "sphere"),
+        bar,
+    ])
+
+
+def coin_spawner(x):
+    return obj("coin spawner", (x, 0.7, 0), components=[comp("Spawner", coins="template:CoinGroup")], children=[
+        look("dispenser", (0, 3.2, 0), (0.8, 0.3, 0.8), "#f5c518", "cylinder"),
+        look("post", (0, 2.2, 1.8), (0.15, 4.4, 0.15), "#777777"),
+        look("arm", (0, 3.3, 0.9), (0.12, 0.12, 1.8), "#777777"),
+    ])
+
+
+def robber(x0, x1):
+    """The getaway car: it sets off as the bike comes near and drives along the track until wrecked or done."""
+    def part(name, pos, scale, color, primitive="box", rotation=(0, 0, 0)):
+        return look(name, pos, scale, color, primitive, rotation)
+    car = obj("car", children=[
+        part("shell", (0, -0.05, 0), (3.2, 0.7, 1.6), "#2d3e8c"),
+        part("cabin", (-0.25, 0.55, 0), (1.7, 0.55, 1.45), "#24306e"),
+        part("windscreen", (0.62, 0.55, 0), (0.08, 0.5, 1.3), "#9fd3ff", rotation=(0, 0, -20)),
+        part("bumper", (-1.62, -0.2, 0), (0.1, 0.25, 1.6), "#aaaaaa"),
+        part("loot", (-1.0, 0.25, 0.3), (0.5, 0.45, 0.5), "#d8c37a", "sphere"),
+        part("siren", (-0.25, 0.9, 0), (0.3, 0.15, 0.3), "#ff3030"),
+    ] + [part(f"wheel {w}", (wx, -0.5, wz), (0.7, 0.25, 0.7), "#1b1b1b", "cylinder", rotation=(90, 0, 0))
+         for w, wx, wz in (("fl", 1.05, 0.8), ("fr", 1.05, -0.8), ("rl", -1.05, 0.8), ("rr", -1.05, -0.8))])
+    wreck = obj("wreck", active=False, children=[
+        obj("smoke", (0, 0.7, 0), (-90, 0, 0), components=[comp("ParticleEmitter", Rate=40, Lifetime=2.2, Speed=2.2, Size=0.9, Spread=20,
+                                                                StartColor="#444444d0", EndColor="#99999900")]),
+        obj("fire", (0.4, 0.5, 0), (-90, 0, 0), components=[comp("ParticleEmitter", Rate=60, Lifetime=0.6, Speed=2.5, Size=0.45, Spread=25,
+                                                               StartColor="#ff8a1c", EndColor="#ff200000")]),
+        look("scorch", (0, 0.31, 0), (3.25, 0.05, 1.65), "#151515"),
+    ])
+    return obj("robber", (x0, 0.95, 0), components=[
+        comp("Rigidbody", IsKinematic=True, Mass=10),
+        comp("BoxCollider", Size=[3.2, 1.1, 1.6]),
+        comp("RobberAI", health="/robber bar/frame/fill"),
+        comp("PathMover", points=[[0, 0, 0], [r(x1 - x0), 0, 0]], speed=7, startDistance=26),
+    ], children=[car, wreck])
 
 
 def level(n, d):
     rnd = random.Random(n)
     profile = d["profile"]
-    children = [
-        obj("start", (0, 0.02, 0)),
-        solid("ground", (80, -0.5, 0), (300, 1, 30), d["ground"]),
-        look("track", (80, 0.005, 0), (300, 0.01, 2.2), d["path"]),
-    ]
+    children = [obj("start", (0, 0.02, 0))] + ground(d)
     children += profile_pieces(profile, d["piece"])
     for i, (x, h) in enumerate(d["steps"]):
         children.append(step(f"step {i + 1}", x, h, d["piece"]))
@@ -246,6 +346,14 @@ def level(n, d):
                 top = max(top, h)
         return top
 
+    if d.get("pit"):
+        children.append(platform(*d["pit"]))
+    for i, x in enumerate(d.get("gates", [])):
+        children.append(gate(f"gate {i + 1}", x, surface(x)))
+    if d.get("spawner"):
+        children.append(coin_spawner(d["spawner"]))
+    if d.get("robber"):
+        children.append(robber(*d["robber"]))
     children.append(checkpoint(d["checkpoint"], surface(d["checkpoint"])))
     for i, x in enumerate(d["coins"]):
         children.append(coin(f"coin {i + 1}", x, surface(x) + 0.8))
@@ -340,12 +448,12 @@ INGAME = "InGameUI"
 LEVEL = "/level controller"
 
 
-def touch_button(name, caption, anchor, x, color):
+def touch_button(name, caption, anchor, x, color, y=-90, extra=None):
     return obj(name, components=[
-        rect(anchor, anchor, (x, -90), (150, 110)),
+        rect(anchor, anchor, (x, y), (150, 110)),
         graphic("UiImage", "Phone", Color=color),
         comp("UiButton"), comp("EventTrigger"), comp("TestingEventTrigger"),
-    ], children=[text("caption", caption, 26, (0.2, 0.2, 0.2, 1), show_in="Phone")])
+    ] + (extra or []), children=[text("caption", caption, 26, (0.2, 0.2, 0.2, 1), show_in="Phone")])
 
 
 def objective_dialog():
@@ -391,6 +499,8 @@ def mobile_buttons():
         touch_button("brake", "BRAKE", (1, 1), -270, [0.8, 0.25, 0.2, 0.8]),
         touch_button("left", "BACK", (0, 1), 100, [0.3, 0.4, 0.8, 0.8]),
         touch_button("right", "FWD", (0, 1), 270, [0.3, 0.4, 0.8, 0.8]),
+        # Only the chase level has a gun to fire.
+        touch_button("Fire", "FIRE", (1, 1), -100, [0.9, 0.45, 0.1, 0.85], y=-230, extra=[comp("LevelContent", levels=ROBBER_LEVELS)]),
         button("pause", "II", (-60, 50), (90, 60), [call(UI, INGAME, "OnClickPause")], color=(0.1, 0.1, 0.1, 0.7), anchor=(1, 0), font=30),
         objective_dialog(),
         pause_panel,
@@ -400,12 +510,18 @@ def mobile_buttons():
 
 
 KEY_HINTS = "UP / W  gas     DOWN / S  brake     LEFT / A  lean back     RIGHT / D  lean forward     ESC  pause     R  restart"
+CAMERA_KEYS = "CAMERA:  0 follow   SPACE orbit   1 wide   2 chase   3 lead"
 
 
 def hud_canvas():
     return obj("hud", components=[comp("UiCanvas")], children=[
         obj("key hints", components=[rect((0.5, 1), (0.5, 1), (0, -28), (1180, 40)), graphic("UiImage", "Desktop", Color=[0.05, 0.07, 0.12, 0.55])],
             children=[text("caption", KEY_HINTS, 18, (0.92, 0.94, 1, 1), show_in="Desktop")]),
+        obj("camera keys", components=[rect((0.5, 1), (0.5, 1), (0, -62), (620, 28)), graphic("UiImage", "Desktop", Color=[0.05, 0.07, 0.12, 0.45])],
+            children=[text("caption", CAMERA_KEYS, 16, (0.92, 0.94, 1, 1), show_in="Desktop")]),
+        obj("fire hint", components=[rect((0.5, 1), (0.5, 1), (0, -94), (220, 30)), graphic("UiImage", "Desktop", Color=[0.55, 0.22, 0.05, 0.7]),
+                                     comp("LevelContent", levels=ROBBER_LEVELS)],
+            children=[text("caption", "F  fire", 20, (1, 0.95, 0.85, 1), show_in="Desktop")]),
         # The win text is a screen label, drawn under the widgets: while it shows, the backdrop carries its text.
         obj("win backdrop", components=[
             rect((0.5, 0), (0.5, 0), (0, 288), (760, 300)),
@@ -446,25 +562,84 @@ def level_controller():
     )])
 
 
+CAMERA_RIGS = [
+    # name, mode, rig settings, camera settings, position noise on a child view
+    ("orbit camera", "orbit", dict(offset=[0, 3, -9], orbitSpeed=30, damping=5), {}, None),
+    ("wide camera", "cam1", dict(offset=[6, 6, -24], damping=2, lookOffset=[6, 0, 0]), dict(FieldOfView=50), None),
+    ("chase camera", "cam2", dict(offset=[-6.5, 2.2, -2.2], damping=6, lookOffset=[4, 0.6, 0]), dict(FieldOfView=65),
+     dict(local=True, power=[0.25, 0.2, 0], speed=1.5, seed=0)),
+    ("lead camera", "cam3", dict(offset=[9, 1.6, -3.5], damping=5, lookOffset=[0, 0.6, 0]), {}, None),
+]
+
+
+def camera_rigs():
+    """The views besides the main follow camera, each active only in its mode, and the control that switches them."""
+    rigs = []
+    for name, mode, rig, cam, noise in CAMERA_RIGS:
+        pos = tuple(rig["offset"])
+        if noise:
+            rigs.append(obj(name, pos, active=False, components=[comp("CameraMode", mode=mode), comp("CameraRig", **rig)], children=[
+                obj("view", components=[comp("Camera", **cam), comp("PositionNoise", **noise)])]))
+        else:
+            rigs.append(obj(name, pos, active=False, components=[comp("Camera", **cam), comp("CameraMode", mode=mode), comp("CameraRig", **rig)]))
+    listeners = [call("/Main Camera/main view", "CameraMode", "ChangeMode")] + [call("/" + rig[0], "CameraMode", "ChangeMode") for rig in CAMERA_RIGS]
+    rigs.append(obj("camera control", components=[comp("Control", onModeChangeEvent=listeners)]))
+    return rigs
+
+
+def gun():
+    """The gun held on the bike's body, on the chase level only; its first child is the muzzle effect."""
+    return obj("bulletspawner", components=[
+        comp("BikeMount", offset=[0.45, 0.08, -0.26], rotation=[0, 90, 0]),
+        comp("BulletSpawner", bullet="template:Bullet", speed=45),
+        comp("LevelContent", levels=ROBBER_LEVELS),
+    ], children=[
+        obj("muzzle", active=False, children=[
+            obj("flash", (0, 0, 0.5), scale=(0.22, 0.22, 0.3), components=[
+                comp("MeshFilter", Primitive="sphere"), comp("MeshRenderer", Material={"Color": "#ffe27a", "Unlit": True})]),
+            obj("sparks", (0, 0, 0.5), components=[comp("ParticleEmitter", Rate=80, Lifetime=0.15, Speed=6, Size=0.12, Spread=20,
+                                                         StartColor="#ffd060", EndColor="#ff600000")]),
+        ]),
+        look("barrel", (0, 0, 0.12), (0.1, 0.36, 0.1), "#262626", "cylinder", rotation=(90, 0, 0)),
+        look("stock", (0, -0.03, -0.2), (0.16, 0.16, 0.42), "#3a3a3a"),
+        look("grip", (0, -0.14, -0.22), (0.08, 0.18, 0.1), "#3a3a3a"),
+    ])
+
+
+def robber_bar():
+    robber_path = "/levels/level %d/robber" % ROBBER_LEVELS[0]
+    return obj("robber bar", components=[comp("UiCanvas"), comp("RobberHealthBar", robber=robber_path, fill="frame/fill"),
+                                         comp("LevelContent", levels=ROBBER_LEVELS)], children=[
+        obj("frame", components=[rect((0.5, 0), (0.5, 0), (0, 118), (320, 22)), comp("UiImage", Color=[0.05, 0.05, 0.08, 0.75], RaycastTarget=False)],
+            children=[
+                obj("fill", components=[rect((0, 0), (1, 1), (0, 0), (-6, -6), (0, 0.5)), comp("UiImage", Color=[0.9, 0.2, 0.15, 0.95], RaycastTarget=False)]),
+                text("caption", "ROBBER", 16),
+            ]),
+    ])
+
+
 def scene():
     flip = dict(PlayOnActivation=False, Speed=2, Size=0.4)
     camera = obj("Main Camera", (0, 2.5, -9), components=[
-        comp("Camera"),
         comp("SmoothFollow", Distance=9, Height=2.5, FollowHeading=False),
         comp("AudioListener"),
         comp("AudioScript", bgMusic="music", buttonClick="click", horn="horn", Failed="fail", Complete="complete"),
     ], children=[
+        obj("main view", components=[comp("Camera"), comp("CameraMode", mode="main")]),
         # In front of the camera, so the flip sparks burst around the bike it follows.
         obj("backflip particle", (0, -0.6, 8), components=[comp("ParticleEmitter", StartColor="#40c0ff", **flip)]),
         obj("frontflip particle", (0, -0.6, 8), components=[comp("ParticleEmitter", StartColor="#ff9040", **flip)]),
     ])
     objects = [
         camera,
+    ] + camera_rigs() + [
         obj("cube", (0, 0.02, level_z(1)), components=[comp("Instantiate", bike="template:Motorcycle")]),
         level_controller(),
+        obj("score popups", components=[comp("ScorePopups", popup="template:ScorePopup")]),
+        gun(),
         skies(),
         obj("levels", children=[level(n, d) for n, d in enumerate(LEVEL_DEFS, start=1)]),
-    ] + hud_labels() + [hud_canvas(), mobile_buttons()]
+    ] + hud_labels() + [hud_canvas(), robber_bar(), mobile_buttons()]
     return {"scene": "scene1", "objects": objects}
 
 
@@ -483,7 +658,7 @@ def dump(data, indent=0, width=140):
 
 if __name__ == "__main__":
     with open(OUT, "w", encoding="utf-8", newline="\n") as f:
-        f.write("// The level scene: ten short placeholder tracks side by side (level n at z = -200 (n - 1)), eleven skies,\n")
+        f.write("// The level scene: ten tracks side by side (level n at z = -200 (n - 1)), eleven skies,\n")
         f.write("// the HUD, the panels and dialogs. Written by tools/levelscene/gen.py; change that and run it again.\n")
         f.write(dump(scene()))
         f.write("\n")

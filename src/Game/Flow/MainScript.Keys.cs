@@ -52,9 +52,13 @@ public sealed partial class MainScript
         }
     }
 
-    /// <summary>Where Escape and Digit0 choose the main camera mode, once the level has camera modes.</summary>
+    /// <summary>Escape and Digit0 go back to the main follow camera from any rig.</summary>
     private void SelectMainCamera()
     {
+        if (Host.FindObjectOfType<Control>() is { } control)
+        {
+            control.mode = CameraMode.Mode.main;
+        }
     }
 
     private InGameUI InGameUi()

@@ -65,10 +65,10 @@ public class LevelSceneTests
         Assert.Equal(MainScript.a - controller.TotalTime, MainScript.targetTime, 0.05f);
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Each_placeholder_track_is_finished_under_throttle_taking_its_checkpoint_and_every_coin(int level)
+    [Fact]
+    public void The_first_level_is_finished_under_throttle_alone_taking_its_checkpoint_and_every_coin()
     {
+        const int level = 1;
         using var t = new BikeTrack(level: level);
         t.Frames(1);
         var track = t.Host.Find($"level {level}")!.Transform;
@@ -89,6 +89,74 @@ public class LevelSceneTests
         Assert.True(backdrop.Showing);
         Assert.Equal(win.Text, backdrop.text.Text);
         Assert.Equal(0f, win.DrawColor.W);
+    }
+
+    public static TheoryData<int> LevelsFromThree => [.. Enumerable.Range(3, 8)];
+
+    [Theory]
+    [MemberData(nameof(LevelsFromThree))]
+    public void Holding_only_the_throttle_for_the_whole_time_limit_never_reaches_the_finish(int level)
+    {
+        // A coarse frame keeps the long limits quick; the physics steps stay the same.
+        using var t = new BikeTrack(level: level, frameTime: 1f / 20f);
+        t.Frames(1);
+        Click(t, "ok");
+        var controller = Controller(t);
+        float limit = MainScript.TimeLimitOf(level)!.Value;
+        t.Hold(Key.Up);
+        // A crashed bike has no way on without a revive; a time-out leaves the level scene.
+        while (controller.Exists() && controller.TotalTime < limit && !Motorcycle_Controller.crash && !BodyTrigger.finish)
+        {
+            t.Frames(1);
+        }
+        Assert.False(BodyTrigger.finish, $"level {level} was finished under throttle alone at {controller.TotalTime} s");
+        Assert.NotEqual(1, t.Host.Store.GetInt(StoredKeys.LevelSuccess));
+    }
+
+    [Theory]
+    [InlineData(7, true)]
+    [InlineData(1, false)]
+    [InlineData(10, false)]
+    public void The_gun_its_fire_button_and_the_robbers_bar_are_there_on_the_chase_level_only(int level, bool chase)
+    {
+        using var t = new BikeTrack(level: level);
+        t.Frames(1);
+        Assert.Equal(chase, Active(t, BulletSpawner.ObjectName));
+        Assert.Equal(chase, Active(t, "Fire"));
+        Assert.Equal(chase, Active(t, "fire hint"));
+        Assert.Equal(chase, Active(t, "robber bar"));
+        // Every level has the camera rigs and the popups.
+        Assert.True(Active(t, "camera control") && Active(t, "score popups"));
+        Assert.Null(t.FirstError);
+    }
+
+    [Fact]
+    public void Space_turns_to_the_orbit_camera_and_Digit0_or_Escape_back_to_the_main_view()
+    {
+        using var t = new BikeTrack(level: 2);
+        t.Frames(1);
+        Click(t, "ok");
+        void Press(Key key)
+        {
+            t.Hold(key);
+            t.Frames(1);
+            t.Hold(key, false);
+            t.Frames(1);
+        }
+        Press(Key.Space);
+        Assert.True(Active(t, "orbit camera"));
+        Assert.False(Active(t, "main view"));
+        Press(Key.Digit0);
+        Assert.True(Active(t, "main view"));
+        Assert.False(Active(t, "orbit camera"));
+        Press(Key.Digit2);
+        Assert.True(Active(t, "chase camera"));
+        // Escape pauses too; the main view is back behind the pause panel.
+        Press(Key.Escape);
+        Assert.True(Active(t, "main view"));
+        Assert.False(Active(t, "chase camera"));
+        Assert.True(Active(t, "pause panel"));
+        Assert.Null(t.FirstError);
     }
 
     [Fact]
