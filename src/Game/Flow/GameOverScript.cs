@@ -53,15 +53,15 @@ public class GameOverScript : Component
     /// <summary>Shown on a won level whose run beat one of its bests; optional.</summary>
     public SceneObject? NewBest;
 
-    public string harbourStoreUrl = "https://store.example/apps/harbour";
+    public string harbourStoreUrl = StorePages.Harbour;
 
-    public string skylineStoreUrl = "https://store.example/apps/skyline";
+    public string skylineStoreUrl = StorePages.Skyline;
 
-    public string lighthouseStoreUrl = "https://store.example/apps/lighthouse";
+    public string lighthouseStoreUrl = StorePages.Lighthouse;
 
-    public string orchardStoreUrl = "https://store.example/apps/orchard";
+    public string orchardStoreUrl = StorePages.Orchard;
 
-    public string quarryStoreUrl = "https://store.example/apps/quarry";
+    public string quarryStoreUrl = StorePages.Quarry;
 
     private AudioScript? mAudioScript;
 

@@ -34,9 +34,9 @@ public class MainMenu : Component
 
     public string privacyPolicyUrl = "https://ridgeflip.example/privacy";
 
-    public string lighthouseStoreUrl = "https://store.example/apps/lighthouse";
+    public string lighthouseStoreUrl = StorePages.Lighthouse;
 
-    public string orchardStoreUrl = "https://store.example/apps/orchard";
+    public string orchardStoreUrl = StorePages.Orchard;
 
     private AudioScript? mAudioScript;
 

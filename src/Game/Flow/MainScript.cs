@@ -41,11 +41,11 @@ public sealed partial class MainScript : Component
     public SceneObject[] sprites = [];
 
     // Store pages of the sibling games.
-    public string harbourStoreUrl = "https://store.example/apps/harbour";
-    public string skylineStoreUrl = "https://store.example/apps/skyline";
-    public string lighthouseStoreUrl = "https://store.example/apps/lighthouse";
-    public string orchardStoreUrl = "https://store.example/apps/orchard";
-    public string quarryStoreUrl = "https://store.example/apps/quarry";
+    public string harbourStoreUrl = StorePages.Harbour;
+    public string skylineStoreUrl = StorePages.Skyline;
+    public string lighthouseStoreUrl = StorePages.Lighthouse;
+    public string orchardStoreUrl = StorePages.Orchard;
+    public string quarryStoreUrl = StorePages.Quarry;
 
     /// <summary>Optional HUD label showing the time left as minutes:seconds.</summary>
     public TextLabel? countdownText;
