@@ -115,17 +115,7 @@ internal sealed class LevelFixture : IDisposable
     {
         MainScript.targetTime = 0f;
         MainScript.a = 0f;
-        AdManager.instence = null;
-        Motorcycle_Controller.instance = null;
-        Motorcycle_Controller.crash = false;
-        Motorcycle_Controller.crashed = false;
-        Motorcycle_Controller.isControllable = true;
-        Motorcycle_Controller.score = 0;
-        Motorcycle_Controller.coinCounter = 0;
-        Motorcycle_Controller.levelCounter = 0;
-        Checkpoint.ClearForTests();
-        BodyTrigger.finish = false;
-        StaticVariables.RestoreInitialValues();
+        Bike.BikeStatics.Reset();
     }
 
     public void Dispose()
