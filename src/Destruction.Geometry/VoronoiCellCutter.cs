@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Destruction.Geometry;
@@ -242,6 +243,7 @@ internal sealed partial class VoronoiCellCutter
 
     // The seeds come off a heap ordered by squared distance, then by position in the seed list: a cell
     // takes only the few it needs, and its order never depends on the cell cut before it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StartNearestFirst(Vector3 seed)
     {
         int n = _seedCount;
@@ -268,6 +270,7 @@ internal sealed partial class VoronoiCellCutter
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SiftDown(int at)
     {
         int[] heap = _heap;
@@ -310,6 +313,7 @@ internal sealed partial class VoronoiCellCutter
         CalculateVertsSeeded(seed);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CalculateVertsSeeded(Vector3 seed)
     {
         // A seed inside the box lies in its own cell, so that cell never vanishes. A seed outside it can
@@ -425,6 +429,7 @@ internal sealed partial class VoronoiCellCutter
     }
 
     /// <summary>Keeps in <see cref="Planes"/> only the planes listed in <see cref="PlaneIndices"/>, in order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReorderPlanes()
     {
         if (PlaneIndices.Count == Planes.Count)
