@@ -33,7 +33,7 @@ public class DestructionGeometryBench
 
         // Seeds scattered around a hit near one end, as an impact scatters them.
         var hit = new Vector3(0.6f, 0.2f, 0f);
-        foreach (int count in new[] { 2, 10, 50, 200 })
+        foreach (int count in new[] { 2, 10, 50, 200, 800 })
         {
             var seeds = new Vector3[count];
             for (int i = 0; i < count; i++)
@@ -56,6 +56,7 @@ public class DestructionGeometryBench
     [Arguments(10)]
     [Arguments(50)]
     [Arguments(200)]
+    [Arguments(800)]
     public int Decompose(int cells)
     {
         Vector3[] seeds = _seeds[cells];
@@ -77,6 +78,7 @@ public class DestructionGeometryBench
     [Arguments(10)]
     [Arguments(50)]
     [Arguments(200)]
+    [Arguments(800)]
     public int DecomposeTogether(int cells)
     {
         Vector3[] seeds = _seeds[cells];

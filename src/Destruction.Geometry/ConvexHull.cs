@@ -81,6 +81,7 @@ public sealed class ConvexHull
     /// Index triples face by face; null for fewer than four points; an empty array when one point saw
     /// more than <see cref="MaxVisibleFaces"/> faces.
     /// </returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int[]? Compute(Vector3[] points)
     {
         ArgumentNullException.ThrowIfNull(points);
@@ -195,6 +196,7 @@ public sealed class ConvexHull
         ComputePlane(face);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectVisible(double x, double y, double z)
     {
         if (_visible.Length < _validCount)
@@ -217,6 +219,7 @@ public sealed class ConvexHull
 
     // The visible faces were collected in valid order, so one merge pass removes them while the others
     // keep their relative order.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RemoveVisibleFromValid()
     {
         int next = 0;
@@ -238,6 +241,7 @@ public sealed class ConvexHull
 
     // A candidate survives when it sees none of the other candidates' centroids; four centroids are
     // tested at a time, each exactly as the scalar test would.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FilterCandidates(int count)
     {
         for (int u = 0; u < count; u++)

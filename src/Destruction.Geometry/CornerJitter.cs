@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Destruction.Geometry;
@@ -64,6 +65,7 @@ internal static class CornerJitter
     }
 
     /// <summary>The same removal with exact equality and offsets from <paramref name="offsets"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DedupWithSequence(ReadOnlySpan<Vector3> input, List<Vector3> output, UnitBallBuffer offsets)
     {
         int n = input.Length;

@@ -77,6 +77,7 @@ internal sealed class IncrementalCornerSearch
     }
 
     /// <summary>As <see cref="Sync(IReadOnlyList{Vector4})"/>, from a span.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sync(ReadOnlySpan<Vector4> planes)
     {
         int common = 0;
@@ -99,6 +100,7 @@ internal sealed class IncrementalCornerSearch
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddPlane(Vector4 plane)
     {
         if (_slotCount == SlotLimit)
@@ -145,6 +147,7 @@ internal sealed class IncrementalCornerSearch
 
     // Meets the new plane with every pair i < j of older planes, j running along the lanes, and tests each
     // point against all planes with the new one last, as the plain loop's inside test does.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddTriplesEndingOn(Vector4 plane, int last, int slot)
     {
         for (int j = 0; j < last; j++)
@@ -279,6 +282,7 @@ internal sealed class IncrementalCornerSearch
     }
 
     /// <summary>As <see cref="KeepOnly(IReadOnlyList{int})"/>, from a span.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void KeepOnly(ReadOnlySpan<int> sortedIndices)
     {
         int oldCount = _planes.Count;
@@ -389,6 +393,7 @@ internal sealed class IncrementalCornerSearch
     /// Writes the corners as <see cref="CopyCorners"/> does, and in place of their triples the planes that
     /// carry at least one corner, distinct and ascending.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyCornersAndCarriers(List<Vector3> corners, List<int> carriers)
     {
         ArgumentNullException.ThrowIfNull(corners);

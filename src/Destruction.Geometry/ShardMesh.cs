@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Destruction.Geometry;
 
@@ -131,6 +132,7 @@ public sealed class ShardMesh
     }
 
     /// <summary>As <see cref="Fill"/> without the normals, for a mesh that computes its own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FillLayout(
         ReadOnlySpan<Vector3> verts,
         ReadOnlySpan<int> tris,

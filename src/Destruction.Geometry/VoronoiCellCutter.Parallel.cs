@@ -15,7 +15,6 @@ internal sealed partial class VoronoiCellCutter
     private CellResult[] _cells = [];
     private Vector3[] _cellSeeds = [];
     private Vector3[] _cellDraws = [];
-    private Vector3[] _startOrder = [];
     private int _cellCount;
     private int _nextCell;
     private int _open;
@@ -24,7 +23,6 @@ internal sealed partial class VoronoiCellCutter
     private int _lastCell = -1;
     private Exception? _workError;
     private bool _deferWarnings;
-    private bool _sawTie;
     private string? _pendingWarning;
 
     /// <summary>
@@ -34,9 +32,8 @@ internal sealed partial class VoronoiCellCutter
     /// <see cref="ParallelThreshold"/> seeds or more the cells are cut on several threads.
     /// </summary>
     /// <remarks>
-    /// Each cell depends on nothing but the seeds, the box and its draw, except through the order in
-    /// which the previous cell left the sorted seeds, and that order matters only for seeds at equal
-    /// distances. A fracture where that happens is cut again one cell after another.
+    /// Each cell depends on nothing but the seeds, the box and its draw (seeds at equal distances are
+    /// taken in seed order), so the cells may be cut in any order on any thread.
     /// </remarks>
     public void CutAll(ReadOnlySpan<Vector3> seeds)
     {
@@ -130,16 +127,16 @@ internal sealed partial class VoronoiCellCutter
     {
         UseReferenceSearch = owner.UseReferenceSearch;
         WholeShapeForLoneSeed = owner.WholeShapeForLoneSeed;
+        ReadOnlySpan<Vector3> seeds = owner._seeds.AsSpan(0, owner._seedCount);
         if (owner.ShapePlanes is null)
         {
-            BeginFracture(owner.MaxBounds, CollectionsMarshal.AsSpan(owner.SortedVoronoiPoints));
+            BeginFracture(owner.MaxBounds, seeds);
         }
         else
         {
-            BeginFracture(owner.ShapePlanes, CollectionsMarshal.AsSpan(owner.SortedVoronoiPoints));
+            BeginFracture(owner.ShapePlanes, seeds);
         }
 
-        _sawTie = false;
         _lastCell = -1;
     }
 
@@ -149,7 +146,6 @@ internal sealed partial class VoronoiCellCutter
         CopyList(worker.Planes, Planes);
         CopyList(worker.Vertices, Vertices);
         CopyList(worker.PlaneIndices, PlaneIndices);
-        CopyList(worker.SortedVoronoiPoints, SortedVoronoiPoints);
     }
 
     private static VoronoiCellCutter RentWorker()
@@ -168,7 +164,7 @@ internal sealed partial class VoronoiCellCutter
         }
     }
 
-    // False when a cell met seeds at equal distances: then nothing of this attempt is kept.
+    // False when the seeds are too few to share out.
     private bool CutInParallel()
     {
         // Half the cores at most: the join waits for the slowest helper, and with every core taken one of
@@ -179,13 +175,6 @@ internal sealed partial class VoronoiCellCutter
             return false;
         }
 
-        int start = SortedVoronoiPoints.Count;
-        if (_startOrder.Length < start)
-        {
-            _startOrder = new Vector3[start];
-        }
-
-        SortedVoronoiPoints.CopyTo(_startOrder);
         RentWorkers(workerCount);
         try
         {
@@ -231,20 +220,13 @@ internal sealed partial class VoronoiCellCutter
             VoronoiCellCutter? last = null;
             foreach (VoronoiCellCutter worker in _workers)
             {
-                if (worker._sawTie)
-                {
-                    SortedVoronoiPoints.Clear();
-                    SortedVoronoiPoints.AddRange(_startOrder.AsSpan(0, start));
-                    return false;
-                }
-
                 if (worker._lastCell == _cellCount - 1)
                 {
                     last = worker;
                 }
             }
 
-            // With no ties the last cell's sorted seeds are the one order, whichever worker cut it.
+            // The lists as the last cell left them, whichever worker cut it.
             TakeListsOf(last!);
             return true;
         }

@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Destruction.Geometry;
@@ -27,9 +28,11 @@ internal sealed partial class VoronoiCellCutter
     private IncrementalCornerSearch? _search;
     private readonly List<Vector3> _rawCorners = new(50);
     private readonly UnitBallBuffer _offsets = new();
-    private readonly SeedDistanceComparer _byDistance = new();
-    private float[] _sortKeys = new float[16];
-    private Vector3[] _sortBackup = new Vector3[16];
+    private Vector3[] _seeds = [];
+    private int _seedCount;
+    private float[] _keys = new float[16];
+    private int[] _heap = new int[16];
+    private int _heapCount;
 
     /// <param name="insideUnitSphere">
     /// Draws a point uniformly inside the unit ball: once per cell (or per <see cref="GetVerticesInPlane"/>
@@ -57,7 +60,7 @@ internal sealed partial class VoronoiCellCutter
     /// <summary>Indices into <see cref="Planes"/> of the planes that carry a corner, distinct and ascending.</summary>
     public List<int> PlaneIndices { get; } = new(100);
 
-    /// <summary>All seeds, sorted for the current cell nearest first (index 0 is the seed itself).</summary>
+    /// <summary>All seeds, in the order given; <see cref="SortBySeed"/> sorts them for one cell, nearest first.</summary>
     public List<Vector3> SortedVoronoiPoints { get; } = new();
 
     /// <summary>Use <see cref="CornerSearch.Plain"/> instead of the incremental search (same results, slower).</summary>
@@ -97,10 +100,16 @@ internal sealed partial class VoronoiCellCutter
     private void LoadSeeds(ReadOnlySpan<Vector3> seeds)
     {
         SortedVoronoiPoints.Clear();
-        foreach (Vector3 seed in seeds)
+        SortedVoronoiPoints.AddRange(seeds);
+        if (_seeds.Length < seeds.Length)
         {
-            SortedVoronoiPoints.Add(seed);
+            _seeds = new Vector3[seeds.Length];
+            _keys = new float[seeds.Length];
+            _heap = new int[seeds.Length];
         }
+
+        seeds.CopyTo(_seeds);
+        _seedCount = seeds.Length;
     }
 
     /// <summary>
@@ -139,7 +148,6 @@ internal sealed partial class VoronoiCellCutter
         Vertices.Clear();
         PlaneIndices.Clear();
         CreateInitialPlanes(seed);
-        SortBySeed(seed);
         _offsets.Reset(UnitBallSequence.FromDraw(draw));
         CalculateVertsSeeded(seed);
         if (Vertices.Count <= 3)
@@ -219,41 +227,84 @@ internal sealed partial class VoronoiCellCutter
     private static Vector4 Shifted(Vector4 plane, Vector3 seed) =>
         new(plane.X, plane.Y, plane.Z, plane.W + (plane.X * seed.X + plane.Y * seed.Y + plane.Z * seed.Z));
 
-    /// <summary>Sorts <see cref="SortedVoronoiPoints"/> by squared distance from <paramref name="seed"/>.</summary>
+    /// <summary>
+    /// Sorts <see cref="SortedVoronoiPoints"/> by squared distance from <paramref name="seed"/>, seeds at
+    /// equal distances in the order given: the order in which a cell takes its bisectors.
+    /// </summary>
     public void SortBySeed(Vector3 seed)
     {
-        Span<Vector3> points = CollectionsMarshal.AsSpan(SortedVoronoiPoints);
-        int n = points.Length;
-        if (_sortKeys.Length < n)
+        StartNearestFirst(seed);
+        SortedVoronoiPoints.Clear();
+        while (_heapCount > 0)
         {
-            _sortKeys = new float[Math.Max(n, 2 * _sortKeys.Length)];
-            _sortBackup = new Vector3[_sortKeys.Length];
-        }
-
-        Span<float> keys = _sortKeys.AsSpan(0, n);
-        for (int i = 0; i < n; i++)
-        {
-            keys[i] = Vector3.DistanceSquared(points[i], seed);
-        }
-
-        points.CopyTo(_sortBackup);
-        keys.Sort(points);
-
-        // With distinct distances every sort gives the one order. Two different points at the same
-        // distance are left to the comparer sort on the former order, whose choice between them the
-        // next cells inherit.
-        for (int i = 1; i < n; i++)
-        {
-            if (!(keys[i - 1] < keys[i]) && points[i - 1] != points[i])
-            {
-                _sortBackup.AsSpan(0, n).CopyTo(points);
-                _byDistance.Seed = seed;
-                SortedVoronoiPoints.Sort(_byDistance);
-                _sawTie = true;
-                return;
-            }
+            SortedVoronoiPoints.Add(_seeds[PopNearest()]);
         }
     }
+
+    // The seeds come off a heap ordered by squared distance, then by position in the seed list: a cell
+    // takes only the few it needs, and its order never depends on the cell cut before it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void StartNearestFirst(Vector3 seed)
+    {
+        int n = _seedCount;
+        Span<float> keys = _keys.AsSpan(0, n);
+        ReadOnlySpan<Vector3> seeds = _seeds.AsSpan(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = Vector3.DistanceSquared(seeds[i], seed);
+            _heap[i] = i;
+        }
+
+        _heapCount = n;
+        for (int i = n / 2 - 1; i >= 0; i--)
+        {
+            SiftDown(i);
+        }
+    }
+
+    private int PopNearest()
+    {
+        int top = _heap[0];
+        _heap[0] = _heap[--_heapCount];
+        SiftDown(0);
+        return top;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SiftDown(int at)
+    {
+        int[] heap = _heap;
+        float[] keys = _keys;
+        int count = _heapCount;
+        int item = heap[at];
+        float key = keys[item];
+        while (true)
+        {
+            int child = 2 * at + 1;
+            if (child >= count)
+            {
+                break;
+            }
+
+            if (child + 1 < count && Before(heap[child + 1], heap[child], keys))
+            {
+                child++;
+            }
+
+            int c = heap[child];
+            if (!(keys[c] < key || (keys[c] == key && c < item)))
+            {
+                break;
+            }
+
+            heap[at] = c;
+            at = child;
+        }
+
+        heap[at] = item;
+    }
+
+    private static bool Before(int a, int b, float[] keys) => keys[a] < keys[b] || (keys[a] == keys[b] && a < b);
 
     /// <summary>Adds bisector planes nearest first and keeps the cell's corners in <see cref="Vertices"/>.</summary>
     public void CalculateVerts(Vector3 seed)
@@ -262,6 +313,7 @@ internal sealed partial class VoronoiCellCutter
         CalculateVertsSeeded(seed);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CalculateVertsSeeded(Vector3 seed)
     {
         // A seed inside the box lies in its own cell, so that cell never vanishes. A seed outside it can
@@ -269,7 +321,7 @@ internal sealed partial class VoronoiCellCutter
         // the cell ran out; planes that carry none of those would be dropped though they bound the cell,
         // and it would open up beyond the box. Only such cells are checked for having vanished.
         bool mayVanish = !OriginInsideAll(CollectionsMarshal.AsSpan(Planes));
-        if (SortedVoronoiPoints.Count < 2 && WholeShapeForLoneSeed)
+        if (_seedCount < 2 && WholeShapeForLoneSeed)
         {
             // Nothing else claims any of the shape, wherever the seed lies.
             FindCorners();
@@ -277,10 +329,17 @@ internal sealed partial class VoronoiCellCutter
             return;
         }
 
-        float maxDistance = float.PositiveInfinity;
-        for (int i = 1; i < SortedVoronoiPoints.Count; i++)
+        // The nearest seed is the cell's own (or a copy of it) and cuts nothing.
+        StartNearestFirst(seed);
+        if (_heapCount > 0)
         {
-            Vector3 v = SortedVoronoiPoints[i] - seed;
+            PopNearest();
+        }
+
+        float maxDistance = float.PositiveInfinity;
+        while (_heapCount > 0)
+        {
+            Vector3 v = _seeds[PopNearest()] - seed;
             float d2 = v.LengthSquared();
             if (d2 > maxDistance * maxDistance)
             {
@@ -370,6 +429,7 @@ internal sealed partial class VoronoiCellCutter
     }
 
     /// <summary>Keeps in <see cref="Planes"/> only the planes listed in <see cref="PlaneIndices"/>, in order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReorderPlanes()
     {
         if (PlaneIndices.Count == Planes.Count)
@@ -407,13 +467,5 @@ internal sealed partial class VoronoiCellCutter
         }
 
         return 2f * MathF.Sqrt(largest);
-    }
-
-    private sealed class SeedDistanceComparer : IComparer<Vector3>
-    {
-        public Vector3 Seed;
-
-        public int Compare(Vector3 x, Vector3 y) =>
-            Vector3.DistanceSquared(x, Seed).CompareTo(Vector3.DistanceSquared(y, Seed));
     }
 }

@@ -215,7 +215,7 @@ public class VoronoiCellCutterTests
 
     // From eight seeds on the cells are cut on several threads; whatever the layout, the cells, the draws
     // taken and the lists left behind are those of cutting the cells one by one. Seeds on a grid (equal
-    // distances between different seeds) and repeated seeds take the path that cuts again in order.
+    // distances between different seeds) and repeated seeds are cut on the threads like any other.
     [Theory]
     [InlineData("scattered")]
     [InlineData("grid")]
@@ -264,6 +264,45 @@ public class VoronoiCellCutterTests
             var cutter = new VoronoiCellCutter(RandomPoints.UnitSphereSampler(jitter));
             cutter.BeginFracture(half, seeds);
             return (cutter, jitter);
+        }
+    }
+
+    // Seeds at equal distances used to be taken in whatever order the previous cell's sort left them, so
+    // a cell changed with the cells cut before it. A grid is full of such ties; each cell must come out
+    // the same cut first, last or alone, given its own draw.
+    [Fact]
+    public void ACellIsTheSameWhicheverCellsWereCutBeforeIt()
+    {
+        Vector3[] seeds = [.. Enumerable.Range(0, 48).Select(i => new Vector3(i % 4, i / 4 % 4, i / 16) * 0.25f - new Vector3(0.4f))];
+        var random = new Random(3);
+        Vector3[] draws = [.. seeds.Select(_ => RandomPoints.InsideUnitSphere(random))];
+
+        List<(Vector3[]?, int[]?)> forward = CutInOrder(Enumerable.Range(0, seeds.Length));
+        List<(Vector3[]?, int[]?)> backward = CutInOrder(Enumerable.Range(0, seeds.Length).Reverse());
+        backward.Reverse();
+        for (int i = 0; i < seeds.Length; i++)
+        {
+            Assert.Equal(forward[i].Item1, backward[i].Item1);
+            Assert.Equal(forward[i].Item2, backward[i].Item2);
+            (Vector3[]?, int[]?) alone = CutInOrder([i])[0];
+            Assert.Equal(forward[i].Item1, alone.Item1);
+            Assert.Equal(forward[i].Item2, alone.Item2);
+        }
+
+        List<(Vector3[]?, int[]?)> CutInOrder(IEnumerable<int> order)
+        {
+            int[] indices = [.. order];
+            int next = 0;
+            var cutter = new VoronoiCellCutter(() => draws[indices[next++]]);
+            cutter.BeginFracture(new Vector3(0.6f), seeds);
+            var cells = new List<(Vector3[]?, int[]?)>();
+            foreach (int i in indices)
+            {
+                cutter.CutCell(seeds[i], out Vector3[]? vertices, out int[]? triangles);
+                cells.Add((vertices, triangles));
+            }
+
+            return cells;
         }
     }
 

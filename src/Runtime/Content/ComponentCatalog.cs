@@ -33,7 +33,8 @@ public sealed class ComponentCatalog
                 {
                     Add(type.FullName, type);
                 }
-                if (ComponentDescription.Of(type).AuthoringName is { } authoring)
+                // Only the attribute: a type's whole description waits until content uses the type.
+                if (type.GetCustomAttribute<AuthoringNameAttribute>()?.Name is { } authoring)
                 {
                     _byAuthoringName[authoring] = type;
                 }

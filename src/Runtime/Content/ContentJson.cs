@@ -27,10 +27,17 @@ internal enum JsonKind
 /// </remarks>
 internal sealed class ContentJson
 {
+    // Leaves have no members or items; they share these, which only the parser would ever fill, and
+    // it fills only the lists of the objects and arrays it makes.
+    private static readonly List<KeyValuePair<string, ContentJson>> NoMembers = [];
+    private static readonly List<ContentJson> NoItems = [];
+
     private ContentJson(JsonKind kind, int line)
     {
         Kind = kind;
         Line = line;
+        Members = kind == JsonKind.Object ? [] : NoMembers;
+        Items = kind == JsonKind.Array ? [] : NoItems;
     }
 
     public JsonKind Kind { get; }
@@ -40,9 +47,9 @@ internal sealed class ContentJson
     public string? Text { get; private init; }
 
     /// <summary>Members of an object, in file order.</summary>
-    public List<KeyValuePair<string, ContentJson>> Members { get; } = [];
+    public List<KeyValuePair<string, ContentJson>> Members { get; }
 
-    public List<ContentJson> Items { get; } = [];
+    public List<ContentJson> Items { get; }
 
     public bool IsNumber => Kind == JsonKind.Number;
 
@@ -106,7 +113,8 @@ internal sealed class ContentJson
             {
                 throw new ContentException(new ContentError(file, 1, null, null, "the file is empty"));
             }
-            var root = ReadValue(file, ref reader, lineStarts, null);
+            var lines = new LineCursor(lineStarts);
+            var root = ReadValue(file, ref reader, lines, null);
             if (reader.Read())
             {
                 throw new ContentException(new ContentError(file, LineOf(lineStarts, reader.TokenStartIndex), null, null,
@@ -127,9 +135,9 @@ internal sealed class ContentJson
         }
     }
 
-    private static ContentJson ReadValue(string file, ref Utf8JsonReader reader, List<long> lineStarts, string? key)
+    private static ContentJson ReadValue(string file, ref Utf8JsonReader reader, LineCursor lines, string? key)
     {
-        int line = LineOf(lineStarts, reader.TokenStartIndex);
+        int line = lines.LineOf(reader.TokenStartIndex);
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
@@ -137,14 +145,14 @@ internal sealed class ContentJson
                     var obj = new ContentJson(JsonKind.Object, line);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        int keyLine = LineOf(lineStarts, reader.TokenStartIndex);
+                        int keyLine = lines.LineOf(reader.TokenStartIndex);
                         string member = ReadText(file, ref reader, keyLine, key);
                         if (obj[member] is not null)
                         {
                             throw new ContentException(new ContentError(file, keyLine, null, member, $"the key \"{member}\" appears twice"));
                         }
                         reader.Read();
-                        obj.Members.Add(new(member, ReadValue(file, ref reader, lineStarts, member)));
+                        obj.Members.Add(new(member, ReadValue(file, ref reader, lines, member)));
                     }
                     return obj;
                 }
@@ -153,7 +161,7 @@ internal sealed class ContentJson
                     var arr = new ContentJson(JsonKind.Array, line);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        arr.Items.Add(ReadValue(file, ref reader, lineStarts, key));
+                        arr.Items.Add(ReadValue(file, ref reader, lines, key));
                     }
                     return arr;
                 }
@@ -210,13 +218,12 @@ internal sealed class ContentJson
 
     private static List<long> LineStarts(ReadOnlySpan<byte> utf8)
     {
-        var starts = new List<long> { 0 };
-        for (int i = 0; i < utf8.Length; i++)
+        var starts = new List<long>(utf8.Length / 24) { 0 };
+        int at = 0;
+        while (utf8[at..].IndexOf((byte)'\n') is int next and >= 0)
         {
-            if (utf8[i] == (byte)'\n')
-            {
-                starts.Add(i + 1);
-            }
+            at += next + 1;
+            starts.Add(at);
         }
         return starts;
     }
@@ -225,5 +232,24 @@ internal sealed class ContentJson
     {
         int i = starts.BinarySearch(offset);
         return (i >= 0 ? i : ~i - 1) + 1;
+    }
+
+    // The reader's tokens come in file order, so the line of each is found by walking on from the last.
+    private sealed class LineCursor(List<long> starts)
+    {
+        private int _index;
+
+        public int LineOf(long offset)
+        {
+            if (offset < starts[_index])
+            {
+                return ContentJson.LineOf(starts, offset);
+            }
+            while (_index + 1 < starts.Count && starts[_index + 1] <= offset)
+            {
+                _index++;
+            }
+            return _index + 1;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Ridgeflip.Runtime;
 
@@ -29,6 +30,8 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, List<ObjectSpec>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    // Files parsed ahead, all at once, by full path: what parsing gave, or the fault it threw.
+    private readonly Dictionary<string, (ContentJson? Json, ExceptionDispatchInfo? Fault)> _parsedAhead = new(StringComparer.Ordinal);
 
     public ContentLibrary(string directory, IEnumerable<Assembly> componentAssemblies)
     {
@@ -72,8 +75,10 @@ public sealed class ContentLibrary
         ArgumentNullException.ThrowIfNull(host);
         _errors.Clear();
         ReadSceneList();
+        ParseAhead();
         LoadTemplates(host);
         LoadScenes(host);
+        _parsedAhead.Clear();
         foreach (var e in _errors)
         {
             host.Log.Error("Content: " + e);
@@ -82,10 +87,54 @@ public sealed class ContentLibrary
 
     private string Relative(string path) => Path.GetRelativePath(Directory, path).Replace('\\', '/');
 
+    // The template and scene files are read and parsed on several threads before any is compiled; their
+    // faults are reported later, as each file's turn comes, exactly as reading them one by one would.
+    private void ParseAhead()
+    {
+        _parsedAhead.Clear();
+        var paths = new List<string>();
+        string templates = Path.Combine(Directory, "templates");
+        if (System.IO.Directory.Exists(templates))
+        {
+            paths.AddRange(System.IO.Directory.GetFiles(templates, "*" + TemplateSuffix));
+        }
+        string scenes = Path.Combine(Directory, "scenes");
+        foreach (var file in _sceneFiles.Values.Distinct(StringComparer.Ordinal))
+        {
+            string path = Path.Combine(scenes, file + SceneSuffix);
+            if (File.Exists(path))
+            {
+                paths.Add(path);
+            }
+        }
+        var results = new (ContentJson? Json, ExceptionDispatchInfo? Fault)[paths.Count];
+        Parallel.For(0, paths.Count, i =>
+        {
+            try
+            {
+                results[i] = (ContentJson.Parse(Relative(paths[i]), File.ReadAllBytes(paths[i])), null);
+            }
+            catch (Exception ex)
+            {
+                // Thrown again at the file's turn, where it meets the same handling as before.
+                results[i] = (null, ExceptionDispatchInfo.Capture(ex));
+            }
+        });
+        for (int i = 0; i < paths.Count; i++)
+        {
+            _parsedAhead[paths[i]] = results[i];
+        }
+    }
+
     private ContentJson? ReadFile(string path)
     {
         try
         {
+            if (_parsedAhead.Remove(path, out var ahead))
+            {
+                ahead.Fault?.Throw();
+                return ahead.Json;
+            }
             return ContentJson.Parse(Relative(path), File.ReadAllBytes(path));
         }
         catch (ContentException ex)

@@ -261,6 +261,25 @@ public class ContentLoaderTests
         Assert.Equal(4, probe.Received);
     }
 
+    // The files are parsed together on several threads; their faults must still come in reading order:
+    // templates by name, then the scenes as listed.
+    [Fact]
+    public void Faults_of_several_files_are_reported_in_the_order_the_files_are_read()
+    {
+        using var f = new ContentFixture("Zed", "Fine", "Alpha")
+            .Template("Bad", "{ \"name\": ")
+            .Scene("Zed", "{ \"objects\": [\n\n ] ] }")
+            .Scene("Fine", """{ "objects": [ { "name": "f" } ] }""")
+            .Scene("Alpha", "{ \"objects\": [ { \"name\": \"a\", \"name\": \"b\" } ] }");
+        f.Load();
+        Assert.Equal(3, f.Library!.Errors.Count);
+        Assert.StartsWith("templates/Bad.template.json", f.Library.Errors[0].ToString());
+        Assert.StartsWith("scenes/Zed.scene.json:3", f.Library.Errors[1].ToString());
+        Assert.StartsWith("scenes/Alpha.scene.json:1", f.Library.Errors[2].ToString());
+        Assert.Contains("appears twice", f.Library.Errors[2].ToString());
+        Assert.True(f.Library.IsSceneValid("Fine"));
+    }
+
     [Fact]
     public void A_missing_scene_list_or_scene_file_is_reported()
     {

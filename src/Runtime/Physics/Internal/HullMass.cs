@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeflip.Runtime.Physics;
 
@@ -19,174 +20,212 @@ internal static class HullMass
     /// <summary>The hull's properties, or null when the points span no volume at the scale of their extent.</summary>
     public static Properties? Compute(ReadOnlySpan<Vector3> points)
     {
-        var faces = new List<(int A, int B, int C)>(64);
-        if (!TryBuildHull(points, faces))
+        var hull = Scratch ??= new HullBuffers();
+        if (!hull.Build(points))
         {
             return null;
         }
-        return Integrate(points, faces);
+        return Integrate(points, hull.Faces.AsSpan(0, 3 * hull.FaceCount));
     }
 
-    /// <summary>Outward-wound triangles of the hull of <paramref name="p"/>; false when it is flat or a point.</summary>
-    internal static bool TryBuildHull(ReadOnlySpan<Vector3> p, List<(int A, int B, int C)> faces)
-    {
-        faces.Clear();
-        if (p.Length < 4)
-        {
-            return false;
-        }
-        // First corner: lowest x; then the point farthest from it, from that line, and from that plane.
-        int i0 = 0;
-        for (int i = 1; i < p.Length; i++)
-        {
-            if (p[i].X < p[i0].X)
-            {
-                i0 = i;
-            }
-        }
-        int i1 = i0;
-        float best = 0f;
-        for (int i = 0; i < p.Length; i++)
-        {
-            float d = Vector3.DistanceSquared(p[i], p[i0]);
-            if (d > best)
-            {
-                best = d;
-                i1 = i;
-            }
-        }
-        float extent = MathF.Sqrt(best);
-        if (extent < 1e-6f)
-        {
-            return false;
-        }
-        float eps = 1e-5f * extent;
-        var axis = (p[i1] - p[i0]) / extent;
-        int i2 = i0;
-        best = 0f;
-        for (int i = 0; i < p.Length; i++)
-        {
-            float d = Vector3.Cross(p[i] - p[i0], axis).LengthSquared();
-            if (d > best)
-            {
-                best = d;
-                i2 = i;
-            }
-        }
-        if (MathF.Sqrt(best) <= eps)
-        {
-            return false;
-        }
-        var normal = Vector3.Normalize(Vector3.Cross(p[i1] - p[i0], p[i2] - p[i0]));
-        int i3 = i0;
-        best = 0f;
-        for (int i = 0; i < p.Length; i++)
-        {
-            float d = MathF.Abs(Vector3.Dot(p[i] - p[i0], normal));
-            if (d > best)
-            {
-                best = d;
-                i3 = i;
-            }
-        }
-        if (best <= eps)
-        {
-            return false;
-        }
-        if (Vector3.Dot(p[i3] - p[i0], normal) > 0f)
-        {
-            // Keep the base wound so that its normal faces away from the fourth corner.
-            (i1, i2) = (i2, i1);
-        }
-        // Each face's plane (unit normal, offset) sits beside it at the same index.
-        var planes = new List<Vector4>(64);
-        AddFace(p, faces, planes, i0, i1, i2);
-        AddFace(p, faces, planes, i0, i3, i1);
-        AddFace(p, faces, planes, i1, i3, i2);
-        AddFace(p, faces, planes, i2, i3, i0);
+    // A shard builds its collider once and rarely, so this code seldom runs long enough for the runtime to
+    // optimise it; plain arrays, reused per thread, keep it quick from the first call.
+    [ThreadStatic] private static HullBuffers? Scratch;
 
-        var visible = new List<int>();
-        var horizon = new List<(int U, int V)>();
-        for (int k = 0; k < p.Length; k++)
+    private sealed class HullBuffers
+    {
+        // Face f is the triangle Faces[3f..3f+2]; its plane (unit normal, offset) is Planes[f].
+        public int[] Faces = new int[3 * 64];
+        public Vector4[] Planes = new Vector4[64];
+        public int FaceCount;
+        private int[] _visible = new int[64];
+        private int[] _horizon = new int[128];
+
+        /// <summary>Outward-wound triangles of the hull of <paramref name="p"/>; false when it is flat or a point.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public bool Build(ReadOnlySpan<Vector3> p)
         {
-            if (k == i0 || k == i1 || k == i2 || k == i3)
+            FaceCount = 0;
+            if (p.Length < 4)
             {
-                continue;
+                return false;
             }
-            visible.Clear();
-            var q = new Vector4(p[k], 1f);
-            for (int f = 0; f < planes.Count; f++)
+            // First corner: lowest x; then the point farthest from it, from that line, and from that plane.
+            int i0 = 0;
+            for (int i = 1; i < p.Length; i++)
             {
-                if (Vector4.Dot(planes[f], q) > eps)
+                if (p[i].X < p[i0].X)
                 {
-                    visible.Add(f);
+                    i0 = i;
                 }
             }
-            if (visible.Count == 0)
+            int i1 = i0;
+            float best = 0f;
+            for (int i = 0; i < p.Length; i++)
             {
-                continue;
+                float d = Vector3.DistanceSquared(p[i], p[i0]);
+                if (d > best)
+                {
+                    best = d;
+                    i1 = i;
+                }
             }
-            // Edges of the visible region that no other visible face shares, kept in their face's winding.
-            horizon.Clear();
-            foreach (int f in visible)
+            float extent = MathF.Sqrt(best);
+            if (extent < 1e-6f)
             {
-                var (a, b, c) = faces[f];
-                AddEdge(horizon, a, b);
-                AddEdge(horizon, b, c);
-                AddEdge(horizon, c, a);
+                return false;
             }
-            for (int v = visible.Count - 1; v >= 0; v--)
+            float eps = 1e-5f * extent;
+            var axis = (p[i1] - p[i0]) / extent;
+            int i2 = i0;
+            best = 0f;
+            for (int i = 0; i < p.Length; i++)
             {
-                int f = visible[v];
-                faces[f] = faces[^1];
-                faces.RemoveAt(faces.Count - 1);
-                planes[f] = planes[^1];
-                planes.RemoveAt(planes.Count - 1);
+                float d = Vector3.Cross(p[i] - p[i0], axis).LengthSquared();
+                if (d > best)
+                {
+                    best = d;
+                    i2 = i;
+                }
             }
-            foreach (var (u, v) in horizon)
+            if (MathF.Sqrt(best) <= eps)
             {
-                AddFace(p, faces, planes, u, v, k);
+                return false;
             }
-        }
-        return true;
-    }
+            var normal = Vector3.Normalize(Vector3.Cross(p[i1] - p[i0], p[i2] - p[i0]));
+            int i3 = i0;
+            best = 0f;
+            for (int i = 0; i < p.Length; i++)
+            {
+                float d = MathF.Abs(Vector3.Dot(p[i] - p[i0], normal));
+                if (d > best)
+                {
+                    best = d;
+                    i3 = i;
+                }
+            }
+            if (best <= eps)
+            {
+                return false;
+            }
+            if (Vector3.Dot(p[i3] - p[i0], normal) > 0f)
+            {
+                // Keep the base wound so that its normal faces away from the fourth corner.
+                (i1, i2) = (i2, i1);
+            }
+            AddFace(p, i0, i1, i2);
+            AddFace(p, i0, i3, i1);
+            AddFace(p, i1, i3, i2);
+            AddFace(p, i2, i3, i0);
 
-    private static void AddFace(ReadOnlySpan<Vector3> p, List<(int A, int B, int C)> faces, List<Vector4> planes, int a, int b, int c)
-    {
-        var n = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
-        float len = n.Length();
-        // A sliver face gets a zero plane: nothing counts as above it, as nothing measurably is.
-        n = len > 0f ? n / len : Vector3.Zero;
-        faces.Add((a, b, c));
-        planes.Add(new Vector4(n, -Vector3.Dot(n, p[a])));
-    }
-
-    private static void AddEdge(List<(int U, int V)> horizon, int u, int v)
-    {
-        int twin = horizon.IndexOf((v, u));
-        if (twin >= 0)
-        {
-            horizon[twin] = horizon[^1];
-            horizon.RemoveAt(horizon.Count - 1);
+            for (int k = 0; k < p.Length; k++)
+            {
+                if (k == i0 || k == i1 || k == i2 || k == i3)
+                {
+                    continue;
+                }
+                var q = new Vector4(p[k], 1f);
+                if (_visible.Length < FaceCount)
+                {
+                    _visible = new int[2 * FaceCount];
+                }
+                int visibleCount = 0;
+                for (int f = 0; f < FaceCount; f++)
+                {
+                    if (Vector4.Dot(Planes[f], q) > eps)
+                    {
+                        _visible[visibleCount++] = f;
+                    }
+                }
+                if (visibleCount == 0)
+                {
+                    continue;
+                }
+                // Edges of the visible region that no other visible face shares, kept in their face's winding.
+                if (_horizon.Length < 6 * visibleCount)
+                {
+                    _horizon = new int[12 * visibleCount];
+                }
+                int edges = 0;
+                for (int v = 0; v < visibleCount; v++)
+                {
+                    int f = 3 * _visible[v];
+                    int a = Faces[f], b = Faces[f + 1], c = Faces[f + 2];
+                    edges = AddEdge(edges, a, b);
+                    edges = AddEdge(edges, b, c);
+                    edges = AddEdge(edges, c, a);
+                }
+                // Each visible face gives way to the last face, from the highest index down.
+                for (int v = visibleCount - 1; v >= 0; v--)
+                {
+                    int f = _visible[v];
+                    int last = FaceCount - 1;
+                    Faces[3 * f] = Faces[3 * last];
+                    Faces[(3 * f) + 1] = Faces[(3 * last) + 1];
+                    Faces[(3 * f) + 2] = Faces[(3 * last) + 2];
+                    Planes[f] = Planes[last];
+                    FaceCount = last;
+                }
+                for (int e = 0; e < edges; e++)
+                {
+                    AddFace(p, _horizon[2 * e], _horizon[(2 * e) + 1], k);
+                }
+            }
+            return true;
         }
-        else
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void AddFace(ReadOnlySpan<Vector3> p, int a, int b, int c)
         {
-            horizon.Add((u, v));
+            var n = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            float len = n.Length();
+            // A sliver face gets a zero plane: nothing counts as above it, as nothing measurably is.
+            n = len > 0f ? n / len : Vector3.Zero;
+            if (Planes.Length == FaceCount)
+            {
+                Array.Resize(ref Planes, 2 * FaceCount);
+                Array.Resize(ref Faces, 6 * FaceCount);
+            }
+            Faces[3 * FaceCount] = a;
+            Faces[(3 * FaceCount) + 1] = b;
+            Faces[(3 * FaceCount) + 2] = c;
+            Planes[FaceCount] = new Vector4(n, -Vector3.Dot(n, p[a]));
+            FaceCount++;
+        }
+
+        // The edge (u, v) joins the horizon unless its twin (v, u) is there already: then both go, the
+        // twin's place taken by the last edge.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int AddEdge(int count, int u, int v)
+        {
+            for (int e = 0; e < count; e++)
+            {
+                if (_horizon[2 * e] == v && _horizon[(2 * e) + 1] == u)
+                {
+                    _horizon[2 * e] = _horizon[2 * (count - 1)];
+                    _horizon[(2 * e) + 1] = _horizon[(2 * (count - 1)) + 1];
+                    return count - 1;
+                }
+            }
+            _horizon[2 * count] = u;
+            _horizon[(2 * count) + 1] = v;
+            return count + 1;
         }
     }
 
     /// <summary>Sums the tetrahedra spanned by the origin and each face (divergence form, so the origin may lie anywhere).</summary>
-    internal static Properties? Integrate(ReadOnlySpan<Vector3> p, List<(int A, int B, int C)> faces)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static Properties? Integrate(ReadOnlySpan<Vector3> p, ReadOnlySpan<int> faces)
     {
         double volume = 0.0;
         double cx = 0.0, cy = 0.0, cz = 0.0;
         // Second moments: the integrals of xx, yy, zz, xy, yz, zx over the solid.
         double xx = 0.0, yy = 0.0, zz = 0.0, xy = 0.0, yz = 0.0, zx = 0.0;
-        foreach (var (ia, ib, ic) in faces)
+        for (int f = 0; f + 2 < faces.Length; f += 3)
         {
-            var a = p[ia];
-            var b = p[ib];
-            var c = p[ic];
+            var a = p[faces[f]];
+            var b = p[faces[f + 1]];
+            var c = p[faces[f + 2]];
             double ax = a.X, ay = a.Y, az = a.Z, bx = b.X, by = b.Y, bz = b.Z, qx = c.X, qy = c.Y, qz = c.Z;
             // Six times the signed volume of the tetrahedron (origin, a, b, c).
             double det = (ax * ((by * qz) - (bz * qy))) - (ay * ((bx * qz) - (bz * qx))) + (az * ((bx * qy) - (by * qx)));
@@ -216,6 +255,7 @@ internal static class HullMass
         return new Properties(volume, center, inertia);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Moment(double u0, double u1, double u2, double v0, double v1, double v2)
         => ((u0 * v0) + (u1 * v1) + (u2 * v2) + ((u0 + u1 + u2) * (v0 + v1 + v2))) / 120.0;
 }
