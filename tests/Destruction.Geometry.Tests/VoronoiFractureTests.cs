@@ -22,6 +22,17 @@ public class VoronoiFractureTests
         _ => ConvexShape.FromPoints([new(0f, 0f, -6f), new(1.5f, 0f, -6f), new(0.75f, 1.3f, -6f), new(0f, 0f, 6f), new(1.5f, 0f, 6f), new(0.75f, 1.3f, 6f)]),
     };
 
+    private static double SurfaceArea(VoronoiCell cell)
+    {
+        double area = 0;
+        for (int t = 0; t < cell.Triangles.Count / 3; t++)
+        {
+            Vector3 a = cell.Corners[cell.Triangles[3 * t]], b = cell.Corners[cell.Triangles[3 * t + 1]], c = cell.Corners[cell.Triangles[3 * t + 2]];
+            area += Vector3.Cross(b - a, c - a).Length() / 2;
+        }
+        return area;
+    }
+
     private static Vector3[] SeedsInside(ConvexShape shape, Random random, int count)
     {
         var seeds = new Vector3[count];
@@ -129,13 +140,16 @@ public class VoronoiFractureTests
             var random = new Random(seed);
             VoronoiCell cell = new VoronoiFracture(box, SeedsInside(box, random, 6), random).Cut(0)!;
             ConvexShape piece = cell.ToShape();
-            Assert.Equal(cell.Volume, piece.Volume, 1e-3 * cell.Volume);
+            // A corner may lie up to the inside tolerance beyond its cell's plane, so volumes built from the
+            // same cell may differ by that much over its surface: an absolute bound, not a share.
+            double slack = SurfaceArea(cell) * Tolerance;
+            Assert.True(Math.Abs(cell.Volume - piece.Volume) <= slack, $"the shape holds {piece.Volume}, the cell {cell.Volume}, slack {slack}");
             Assert.Contains(SurfaceKind.Inside, piece.Surfaces);
 
             VoronoiCell?[] pieces = new VoronoiFracture(piece, SeedsInside(piece, random, 8), random).CutAll();
 
             double total = pieces.Sum(p => p?.Volume ?? 0);
-            Assert.True(Math.Abs(total - cell.Volume) <= 1e-3 * cell.Volume, $"pieces hold {total}, the cell {cell.Volume}");
+            Assert.True(Math.Abs(total - cell.Volume) <= slack, $"pieces hold {total}, the cell {cell.Volume}, slack {slack}");
             foreach (VoronoiCell? p in pieces)
             {
                 for (int t = 0; t < p!.TriangleSurfaces.Count; t++)
@@ -147,9 +161,16 @@ public class VoronoiFractureTests
                         continue;
                     }
 
-                    // A face on the box's surface: all its corners on one of its planes. Its normal is not compared:
-                    // a sliver's corners lie on the plane within the jitter, yet its normal can tilt by degrees.
-                    bool onBox = box.Planes.Any(b => corners.All(c => MathF.Abs(Plane.DotCoordinate(b, c)) <= Tolerance));
+                    // A face on the box's surface: all its corners on one of its planes, facing the same way. A
+                    // sliver with its corners on a plane within the jitter but its normal tilted off it could be
+                    // either, so it is not judged.
+                    var planes = box.Planes.Where(b => corners.All(c => MathF.Abs(Plane.DotCoordinate(b, c)) <= Tolerance)).ToList();
+                    bool facing = planes.Any(b => Vector3.Dot(Vector3.Normalize(normal), b.Normal) > 0.99f);
+                    if (planes.Count > 0 && !facing)
+                    {
+                        continue;
+                    }
+                    bool onBox = facing;
                     Assert.True(onBox == (p.TriangleSurfaces[t] == SurfaceKind.Outside),
                         $"face {t} of piece {p.Index}: on the box {onBox}, marked {p.TriangleSurfaces[t]}");
                 }
