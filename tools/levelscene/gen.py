@@ -150,10 +150,10 @@ GATE_DROP = 2.6
 LEVEL_DEFS = [
     dict(objective="Hold GAS to ride and BRAKE to slow down: ride over the steps to the flag.",
          ground="#5f8f3a", path="#9a7a52", piece="#8c6a44", hills="#6f9e4a", crown="#3f7a34", trunk="#7a5532",
-         steps=[(16, 0.05), (24, 0.1), (32, 0.15), (60, 0.1)], profile=[], checkpoint=44, coins=[20, 28, 36, 52, 70], finish=86),
+         steps=[(16, 0.05), (24, 0.1), (32, 0.15), (60, 0.1)], profile=[], crates=[48, 76], checkpoint=44, coins=[20, 28, 36, 52, 70], finish=86),
     dict(objective="Jump the table-top, then brake before the second hump to land it.",
          ground="#a3a04a", path="#b08f5a", piece="#97794c", hills="#b5ae5c", crown="#6f8a36", trunk="#6e5030",
-         steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
+         steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), crates=[94], checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
     dict(objective="Climb the stairs, stop short of the gate and ride under it once it rises.",
          ground="#d2b48c", path="#c49a66", piece="#a9804f", hills="#e0c49a", crown="#8f9a4a", trunk="#8a6a40",
          steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6), gates=[70], checkpoint=52, coins=[12, 25, 30, 36, 58, 84], finish=100),
@@ -295,6 +295,34 @@ def gate(name, x, y):
     ])
 
 
+# Breakable crates: low (under the rider's body, so a wheel meets them first), light, and broken by any hit at riding
+# speed; their shards go to the debris layer, which meets the ground but not the bike or the rider.
+CRATE_SIZE = (0.8, 0.45, 1.2)
+CRATE_MASS = 2.0
+CRATE_THRESHOLD = 150.0
+# Fixed seeds (object axes, world lengths): a crate breaks into the same five pieces however hard it is hit.
+CRATE_SEEDS = [(-0.2, 0.08, -0.35), (0.22, -0.06, -0.3), (-0.15, -0.05, 0.05), (0.2, 0.1, 0.1), (0.0, 0.0, 0.4)]
+DEBRIS_LAYER = 11
+
+
+def crate(name, x, y):
+    return obj(name, (x, y + CRATE_SIZE[1] / 2 + 0.01, 0), scale=CRATE_SIZE, components=[
+        comp("MeshFilter", Primitive="box"),
+        comp("MeshRenderer", Color="#b07a3a"),
+        comp("Destruction/Collision Trigger", impactForceThreshold=CRATE_THRESHOLD),
+        comp("Rigidbody", Mass=CRATE_MASS),
+        comp("BoxCollider", Friction=0.6),
+        comp("Destruction/Box Fracture", seeds=[vec(*p) for p in CRATE_SEEDS], InsideColor=[0.86, 0.72, 0.48]),
+    ])
+
+
+def shard_pool():
+    """Enough shards for every crate of every level, made at scene load so a smash costs nothing."""
+    crates = sum(len(d.get("crates", [])) for d in LEVEL_DEFS)
+    size = crates * len(CRATE_SEEDS) + 1
+    return obj("shard pool", components=[comp("ShardPool", maxPoolSize=size, shardLayer=DEBRIS_LAYER), comp("DebrisLayer")])
+
+
 def coin_spawner(x):
     return obj("coin spawner", (x, 0.7, 0), components=[comp("Spawner", coins="template:CoinGroup")], children=[
         look("dispenser", (0, 3.2, 0), (0.8, 0.3, 0.8), "#f5c518", "cylinder"),
@@ -350,6 +378,8 @@ def level(n, d):
         children.append(platform(*d["pit"]))
     for i, x in enumerate(d.get("gates", [])):
         children.append(gate(f"gate {i + 1}", x, surface(x)))
+    for i, x in enumerate(d.get("crates", [])):
+        children.append(crate(f"crate {i + 1}", x, surface(x)))
     if d.get("spawner"):
         children.append(coin_spawner(d["spawner"]))
     if d.get("robber"):
@@ -637,6 +667,7 @@ def scene():
         level_controller(),
         obj("score popups", components=[comp("ScorePopups", popup="template:ScorePopup")]),
         gun(),
+        shard_pool(),
         skies(),
         obj("levels", children=[level(n, d) for n, d in enumerate(LEVEL_DEFS, start=1)]),
     ] + hud_labels() + [hud_canvas(), robber_bar(), mobile_buttons()]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Destruction.Standard;
 using Ridgeflip.Game.Ads;
 using Ridgeflip.Game.Tests.Bike;
 using Ridgeflip.Runtime;
@@ -73,6 +74,8 @@ public class LevelSceneTests
         t.Frames(1);
         var track = t.Host.Find($"level {level}")!.Transform;
         int coins = track.SceneObject.GetComponentsInChildren<CoinScript>().Length;
+        int crates = track.SceneObject.GetComponentsInChildren<BoxFracture>().Length;
+        Assert.True(crates >= 2, $"level {level} has {crates} crates");
         Click(t, "ok");
         t.Ride([new Hold(Key.Up, 0, 1200)], 1200, () => BodyTrigger.finish || Motorcycle_Controller.crash);
         Assert.True(BodyTrigger.finish, $"no finish by frame {t.Frame}: the bike is at {t.BodyPosition}, crash {Motorcycle_Controller.crash}");
@@ -80,6 +83,15 @@ public class LevelSceneTests
         Assert.Equal(coins, Motorcycle_Controller.coinCounter);
         Assert.Equal(track.Find("checkpoint"), Checkpoint.lastPoint);
         Assert.Equal(1, t.Host.Store.GetInt(StoredKeys.LevelSuccess));
+
+        // The bike smashed every crate on its way, and their pieces lie on the layer that passes through it.
+        Assert.Empty(track.SceneObject.GetComponentsInChildren<BoxFracture>());
+        var shards = t.Host.FindObjectsOfType<Shard>().Where(s => s.SceneObject.Name == "Split shard").ToList();
+        Assert.NotEmpty(shards);
+        int debris = t.Host.Physics.Layers.Require(ActorLayers.DebrisLayer);
+        Assert.All(shards, s => Assert.Equal(debris, s.SceneObject.Layer));
+        Assert.True(t.Host.Physics.GetIgnoreLayerCollision(debris, t.Host.Physics.Layers.Require(BikeScene.MotorcycleLayer)));
+        Assert.True(t.Host.Physics.GetIgnoreLayerCollision(debris, t.Host.Physics.Layers.Require(BikeScene.RagdollLayer)));
 
         var win = t.Host.Find(BikeScene.WinText)!.GetComponent<TextLabel>()!;
         Assert.True(win.Enabled);
