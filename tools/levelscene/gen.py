@@ -162,8 +162,8 @@ LEVEL_DEFS = [
          steps=[], profile=hump(22, 8, 4, 1.8), gates=[86], checkpoint=62, coins=[14, 30, 34, 50, 72, 100], finish=112),
     dict(objective="Ride the humps under the coin tower, then time your run under the gate.",
          ground="#e8eef2", path="#b9c2c8", piece="#9aa6ae", hills="#f4f8fa", crown="#2f5a3c", trunk="#5a4632",
-         steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), spawner=30, gates=[92], checkpoint=66,
-         coins=[12, 29, 53, 64, 104], finish=118),
+         steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), spawner=30, gates=[92], seesaws=[108], checkpoint=66,
+         coins=[12, 29, 53, 64, 100, 118], finish=128),
     dict(objective="Stop on the moving platform, let it carry you over the pit, then ride off.",
          ground="#3f6b3a", path="#7d6a4a", piece="#6a5a40", hills="#4f7d44", crown="#2c5a2a", trunk="#5a3f26",
          steps=[], profile=hump(14, 6, 4, 0.8), pit=(60, 15.4), checkpoint=46, coins=[12, 24, 40, 84, 96], finish=110),
@@ -323,6 +323,31 @@ def shard_pool():
     return obj("shard pool", components=[comp("ShardPool", maxPoolSize=size, shardLayer=DEBRIS_LAYER), comp("DebrisLayer")])
 
 
+SEESAW_LENGTH = 8.0
+SEESAW_THICK = 0.3
+SEESAW_PIVOT = 0.7
+
+
+def seesaw(name, x):
+    """A plank on a hinge about z, resting with its near end on the ground: ridden up, it tips over past the pivot
+    and sets the bike down on its far end. The ground stops it either way, so it needs no limits."""
+    tilt = math.asin((SEESAW_PIVOT - SEESAW_THICK / 2) / (SEESAW_LENGTH / 2))
+    plank = obj("plank", (x, SEESAW_PIVOT + 0.02, 0), (0, 0, math.degrees(tilt)), (SEESAW_LENGTH, SEESAW_THICK, 3), components=[
+        comp("Rigidbody", Mass=1),
+        comp("BoxCollider", Friction=1.0),
+        comp("HingeJoint", Anchor=[0, 0, 0], Axis=[0, 0, 1]),
+    ] + mesh("box", "#c8a060"), tag="Ground")
+    # A short lip up to the plank's resting end, so the front wheel rolls on instead of striking its edge.
+    end = x - SEESAW_LENGTH / 2 * math.cos(tilt)
+    lip = slope_box("lip", end - 1.6, 0, end - 0.05, SEESAW_THICK + 0.04, "#8a7a5a")
+    return obj(name, children=[
+        plank,
+        lip,
+        look("fulcrum", (x, SEESAW_PIVOT / 2 - 0.1, 0), (0.6, SEESAW_PIVOT - 0.2, 2.4), "#5a5a5a"),
+        look("axle", (x, SEESAW_PIVOT, 0), (0.22, 1.6, 0.22), "#303030", "cylinder", rotation=(90, 0, 0)),
+    ])
+
+
 def coin_spawner(x):
     return obj("coin spawner", (x, 0.7, 0), components=[comp("Spawner", coins="template:CoinGroup")], children=[
         look("dispenser", (0, 3.2, 0), (0.8, 0.3, 0.8), "#f5c518", "cylinder"),
@@ -378,6 +403,8 @@ def level(n, d):
         children.append(platform(*d["pit"]))
     for i, x in enumerate(d.get("gates", [])):
         children.append(gate(f"gate {i + 1}", x, surface(x)))
+    for i, x in enumerate(d.get("seesaws", [])):
+        children.append(seesaw(f"seesaw {i + 1}", x))
     for i, x in enumerate(d.get("crates", [])):
         children.append(crate(f"crate {i + 1}", x, surface(x)))
     if d.get("spawner"):

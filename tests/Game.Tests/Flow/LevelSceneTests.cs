@@ -103,6 +103,30 @@ public class LevelSceneTests
         Assert.Equal(0f, win.DrawColor.W);
     }
 
+    [Fact]
+    public void The_seesaw_of_level_5_rests_on_its_near_end_and_tips_onto_its_far_end_under_a_bike_braking_over_it()
+    {
+        const int level = 5;
+        using var t = new BikeTrack(level: level);
+        t.Frames(1);
+        var plank = t.Host.Find($"level {level}")!.Transform.Find("seesaw 1/plank")!;
+        float rest = plank.EulerAngles.Z;
+        Assert.InRange(rest, 5f, 15f);
+        Click(t, "ok");
+        // The level's own line: stop short of the gate, go once it rises, brake onto the seesaw.
+        Hold[] ride = [new(Key.Up, 2, 252), new(Key.Down, 252, 592), new(Key.Up, 592, 690), new(Key.Down, 690, 730), new(Key.Up, 760, 1000)];
+        float lowest = rest;
+        t.Ride(ride, 1000, () =>
+        {
+            float z = plank.EulerAngles.Z;
+            lowest = MathF.Min(lowest, z > 180f ? z - 360f : z);
+            return BodyTrigger.finish || Motorcycle_Controller.crash;
+        });
+        Assert.False(Motorcycle_Controller.crash, $"crashed at {t.BodyPosition}");
+        Assert.True(BodyTrigger.finish, $"no finish by frame {t.Frame}: the bike is at {t.BodyPosition}");
+        Assert.InRange(lowest, -rest - 2f, -rest + 2f);
+    }
+
     public static TheoryData<int> LevelsFromThree => [.. Enumerable.Range(3, 8)];
 
     [Theory]
