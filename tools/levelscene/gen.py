@@ -144,6 +144,8 @@ def stairs(x, heights, tread, down):
 # a bike at full throttle meets it down, one that stops short passes it up.
 
 GATE_TRIGGER = 90.0
+# A riser the front wheel does not climb by itself: the rider leans back to lift it on.
+STEP_UP = 0.35
 GATE_WAIT = 4.0
 GATE_DROP = 2.6
 
@@ -156,7 +158,8 @@ LEVEL_DEFS = [
          steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), crates=[94], checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
     dict(objective="Climb the stairs, stop short of the gate and ride under it once it rises.",
          ground="#d2b48c", path="#c49a66", piece="#a9804f", hills="#e0c49a", crown="#8f9a4a", trunk="#8a6a40",
-         steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6), gates=[70], checkpoint=52, coins=[12, 25, 30, 36, 58, 84], finish=100),
+         steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6) + [(84, 0), (84, STEP_UP), (94, STEP_UP), (98, 0)], gates=[70],
+         checkpoint=52, coins=[12, 25, 30, 36, 58, 90], finish=108),
     dict(objective="Fly off the big kicker (lean to flip for points), then wait out the gate.",
          ground="#a8553a", path="#c07a52", piece="#8e4a33", hills="#b9694a", crown="#6a7a3a", trunk="#5a3a26",
          steps=[], profile=hump(22, 8, 4, 1.8), gates=[86], checkpoint=62, coins=[14, 30, 34, 50, 72, 100], finish=112),
