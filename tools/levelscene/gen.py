@@ -149,6 +149,10 @@ STEP_UP = 0.35
 GATE_WAIT = 4.0
 GATE_DROP = 2.6
 
+# Level 4's jump: a kicker ending in a wall, a gap, and a landing slope beyond it.
+KICKER = [(24, 0), (30, 2.6), (32, 2.6), (32, 0)]
+LANDING = [(43, 0), (43, 1.6), (44, 1.6), (60, 0)]
+
 LEVEL_DEFS = [
     dict(objective="Hold GAS to ride and BRAKE to slow down: ride over the steps to the flag.",
          ground="#5f8f3a", path="#9a7a52", piece="#8c6a44", hills="#6f9e4a", crown="#3f7a34", trunk="#7a5532",
@@ -156,14 +160,14 @@ LEVEL_DEFS = [
     dict(objective="Jump the table-top, then brake before the second hump to land it.",
          ground="#a3a04a", path="#b08f5a", piece="#97794c", hills="#b5ae5c", crown="#6f8a36", trunk="#6e5030",
          steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), crates=[94], checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
-    dict(objective="Climb the stairs, stop short of the gate and ride under it once it rises.",
+    dict(objective="Climb the stairs, wait out the gate, then lean back to lift onto the step.",
          ground="#d2b48c", path="#c49a66", piece="#a9804f", hills="#e0c49a", crown="#8f9a4a", trunk="#8a6a40",
          steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6) + [(84, 0), (84, STEP_UP), (94, STEP_UP), (98, 0)], gates=[70],
          checkpoint=52, coins=[12, 25, 30, 36, 58, 90], finish=108),
-    dict(objective="Fly off the big kicker (lean to flip for points), then wait out the gate.",
+    dict(objective="Jump the gap and lean back in the air to land on your wheels: flips score!",
          ground="#a8553a", path="#c07a52", piece="#8e4a33", hills="#b9694a", crown="#6a7a3a", trunk="#5a3a26",
-         steps=[], profile=hump(22, 8, 4, 1.8), gates=[86], checkpoint=62, coins=[14, 30, 34, 50, 72, 100], finish=112),
-    dict(objective="Ride the humps under the coin tower, then time your run under the gate.",
+         steps=[], profile=KICKER + LANDING, gap=(33, 10), gates=[86], checkpoint=62, coins=[14, 30, 37, 50, 72, 100], finish=112),
+    dict(objective="Ride the humps, time the gate, then brake so the seesaw tips under you.",
          ground="#e8eef2", path="#b9c2c8", piece="#9aa6ae", hills="#f4f8fa", crown="#2f5a3c", trunk="#5a4632",
          steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), spawner=30, gates=[92], seesaws=[108], checkpoint=66,
          coins=[12, 29, 53, 64, 100, 118], finish=128),
@@ -252,11 +256,13 @@ PLATFORM_LENGTH = 7.0
 
 
 def ground(d):
-    """The riding ground, top at y 0, cut by the level's pit if it has one; the pit's walls are the cut's ends."""
+    """The riding ground, top at y 0, cut by the level's pit (crossed on a platform) or gap (jumped) if it has one;
+    the walls are the cut's ends."""
     spans = [(GROUND_FROM, GROUND_TO)]
     items = []
-    if d.get("pit"):
-        a, w = d["pit"]
+    cut = d.get("pit") or d.get("gap")
+    if cut:
+        a, w = cut
         spans = [(GROUND_FROM, a), (a + w, GROUND_TO)]
         items.append(solid("pit floor", (a + w / 2, PIT_FLOOR - 1, 0), (w, 2, 30), "#5b4a3a"))
     for i, (x0, x1) in enumerate(spans):
