@@ -20,6 +20,9 @@ public sealed class ShardPool : Component
     /// <summary>Number of pooled shards.</summary>
     public int maxPoolSize = 800;
 
+    /// <summary>The layer shards take as they are handed out, so a scene can keep its debris off chosen bodies.</summary>
+    public int shardLayer;
+
     [NotCopied] private Shard[]? shards;
     [NotCopied] private int nextFreeShard;
 
@@ -39,7 +42,9 @@ public sealed class ShardPool : Component
         {
             return null;
         }
-        return pool.shards![pool.nextFreeShard++];
+        var shard = pool.shards![pool.nextFreeShard++];
+        shard.SceneObject.Layer = pool.shardLayer;
+        return shard;
     }
 
     /// <summary>Shards handed out so far by the host's pool (finding or creating the pool first).</summary>

@@ -134,7 +134,8 @@ public class LevelRunTests
         Assert.Equal("scene1", root.GetProperty("scene").GetString());
         var bike = root.GetProperty("bike");
         var p = Vector(bike.GetProperty("position"));
-        Assert.True(p[1] > 0 && double.IsFinite(p[0]), $"{bike} after the ride of\n{script}");
+        // Still on the track or, having ridden into a gap, on its floor (top at y -5): never through the ground.
+        Assert.True(p[1] > -5 && double.IsFinite(p[0]), $"{bike} after the ride of\n{script}");
     }
 
     [Theory]

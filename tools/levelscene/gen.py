@@ -144,26 +144,33 @@ def stairs(x, heights, tread, down):
 # a bike at full throttle meets it down, one that stops short passes it up.
 
 GATE_TRIGGER = 90.0
+# A riser the front wheel does not climb by itself: the rider leans back to lift it on.
+STEP_UP = 0.35
 GATE_WAIT = 4.0
 GATE_DROP = 2.6
+
+# Level 4's jump: a kicker ending in a wall, a gap, and a landing slope beyond it.
+KICKER = [(24, 0), (30, 2.6), (32, 2.6), (32, 0)]
+LANDING = [(43, 0), (43, 1.6), (44, 1.6), (60, 0)]
 
 LEVEL_DEFS = [
     dict(objective="Hold GAS to ride and BRAKE to slow down: ride over the steps to the flag.",
          ground="#5f8f3a", path="#9a7a52", piece="#8c6a44", hills="#6f9e4a", crown="#3f7a34", trunk="#7a5532",
-         steps=[(16, 0.05), (24, 0.1), (32, 0.15), (60, 0.1)], profile=[], checkpoint=44, coins=[20, 28, 36, 52, 70], finish=86),
+         steps=[(16, 0.05), (24, 0.1), (32, 0.15), (60, 0.1)], profile=[], crates=[48, 76], checkpoint=44, coins=[20, 28, 36, 52, 70], finish=86),
     dict(objective="Jump the table-top, then brake before the second hump to land it.",
          ground="#a3a04a", path="#b08f5a", piece="#97794c", hills="#b5ae5c", crown="#6f8a36", trunk="#6e5030",
-         steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
-    dict(objective="Climb the stairs, stop short of the gate and ride under it once it rises.",
+         steps=[], profile=hump(24, 6, 10, 1.2) + hump(62, 8, 8, 1.0), crates=[94], checkpoint=50, coins=[14, 33, 37, 70, 74, 96], finish=104),
+    dict(objective="Climb the stairs, wait out the gate, then lean back to lift onto the step.",
          ground="#d2b48c", path="#c49a66", piece="#a9804f", hills="#e0c49a", crown="#8f9a4a", trunk="#8a6a40",
-         steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6), gates=[70], checkpoint=52, coins=[12, 25, 30, 36, 58, 84], finish=100),
-    dict(objective="Fly off the big kicker (lean to flip for points), then wait out the gate.",
+         steps=[], profile=stairs(20, [0.15, 0.3, 0.45], 5, 6) + [(84, 0), (84, STEP_UP), (94, STEP_UP), (98, 0)], gates=[70],
+         checkpoint=52, coins=[12, 25, 30, 36, 58, 90], finish=108),
+    dict(objective="Jump the gap and lean back in the air to land on your wheels: flips score!",
          ground="#a8553a", path="#c07a52", piece="#8e4a33", hills="#b9694a", crown="#6a7a3a", trunk="#5a3a26",
-         steps=[], profile=hump(22, 8, 4, 1.8), gates=[86], checkpoint=62, coins=[14, 30, 34, 50, 72, 100], finish=112),
-    dict(objective="Ride the humps under the coin tower, then time your run under the gate.",
+         steps=[], profile=KICKER + LANDING, gap=(33, 10), gates=[86], checkpoint=62, coins=[14, 30, 37, 50, 72, 100], finish=112),
+    dict(objective="Ride the humps, time the gate, then brake so the seesaw tips under you.",
          ground="#e8eef2", path="#b9c2c8", piece="#9aa6ae", hills="#f4f8fa", crown="#2f5a3c", trunk="#5a4632",
-         steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), spawner=30, gates=[92], checkpoint=66,
-         coins=[12, 29, 53, 64, 104], finish=118),
+         steps=[], profile=hump(16, 5, 5, 0.6) + hump(40, 5, 5, 0.6), spawner=30, gates=[92], seesaws=[108], checkpoint=66,
+         coins=[12, 29, 53, 64, 100, 118], finish=128),
     dict(objective="Stop on the moving platform, let it carry you over the pit, then ride off.",
          ground="#3f6b3a", path="#7d6a4a", piece="#6a5a40", hills="#4f7d44", crown="#2c5a2a", trunk="#5a3f26",
          steps=[], profile=hump(14, 6, 4, 0.8), pit=(60, 15.4), checkpoint=46, coins=[12, 24, 40, 84, 96], finish=110),
@@ -249,11 +256,13 @@ PLATFORM_LENGTH = 7.0
 
 
 def ground(d):
-    """The riding ground, top at y 0, cut by the level's pit if it has one; the pit's walls are the cut's ends."""
+    """The riding ground, top at y 0, cut by the level's pit (crossed on a platform) or gap (jumped) if it has one;
+    the walls are the cut's ends."""
     spans = [(GROUND_FROM, GROUND_TO)]
     items = []
-    if d.get("pit"):
-        a, w = d["pit"]
+    cut = d.get("pit") or d.get("gap")
+    if cut:
+        a, w = cut
         spans = [(GROUND_FROM, a), (a + w, GROUND_TO)]
         items.append(solid("pit floor", (a + w / 2, PIT_FLOOR - 1, 0), (w, 2, 30), "#5b4a3a"))
     for i, (x0, x1) in enumerate(spans):
@@ -292,6 +301,59 @@ def gate(name, x, y):
         look("post b", (x, y + 2.5, -2.6), (0.3, 2.5, 0.3), "#3a3a3a", "cylinder"),
         look("lamp", (x, y + 5.1, 2.6), (0.45, 0.45, 0.45), "#ffb020", "sphere"),
         bar,
+    ])
+
+
+# Breakable crates: low (under the rider's body, so a wheel meets them first), light, and broken by any hit at riding
+# speed; their shards go to the debris layer, which meets the ground but not the bike or the rider.
+CRATE_SIZE = (0.8, 0.45, 1.2)
+CRATE_MASS = 2.0
+CRATE_THRESHOLD = 150.0
+# Fixed seeds (object axes, world lengths): a crate breaks into the same five pieces however hard it is hit.
+CRATE_SEEDS = [(-0.2, 0.08, -0.35), (0.22, -0.06, -0.3), (-0.15, -0.05, 0.05), (0.2, 0.1, 0.1), (0.0, 0.0, 0.4)]
+DEBRIS_LAYER = 11
+
+
+def crate(name, x, y):
+    return obj(name, (x, y + CRATE_SIZE[1] / 2 + 0.01, 0), scale=CRATE_SIZE, components=[
+        comp("MeshFilter", Primitive="box"),
+        comp("MeshRenderer", Color="#b07a3a"),
+        comp("Destruction/Collision Trigger", impactForceThreshold=CRATE_THRESHOLD),
+        comp("Rigidbody", Mass=CRATE_MASS),
+        comp("BoxCollider", Friction=0.6),
+        comp("Destruction/Box Fracture", seeds=[vec(*p) for p in CRATE_SEEDS], InsideColor=[0.86, 0.72, 0.48]),
+    ])
+
+
+def shard_pool():
+    """Enough shards for every crate of every level, made at scene load so a smash costs nothing."""
+    crates = sum(len(d.get("crates", [])) for d in LEVEL_DEFS)
+    size = crates * len(CRATE_SEEDS) + 1
+    return obj("shard pool", components=[comp("ShardPool", maxPoolSize=size, shardLayer=DEBRIS_LAYER), comp("DebrisLayer")])
+
+
+SEESAW_LENGTH = 8.0
+SEESAW_THICK = 0.3
+SEESAW_PIVOT = 0.7
+
+
+def seesaw(name, x):
+    """A plank on a hinge about z, resting with its near end on the ground: ridden up, it tips over past the pivot
+    and sets the bike down on its far end. The ground stops it either way, so it needs no limits."""
+    tilt = math.asin((SEESAW_PIVOT - SEESAW_THICK / 2) / (SEESAW_LENGTH / 2))
+    plank = obj("plank", (x, SEESAW_PIVOT + 0.02, 0), (0, 0, math.degrees(tilt)), (SEESAW_LENGTH, SEESAW_THICK, 3), components=[
+        comp("Rigidbody", Mass=1),
+        comp("BoxCollider", Friction=1.0),
+        comp("HingeJoint", Anchor=[0, 0, 0], Axis=[0, 0, 1]),
+    ] + mesh("box", "#c8a060"), tag="Ground")
+    # A short lip up to the plank's resting end, so the front wheel rolls on instead of striking its edge.
+    end = x - SEESAW_LENGTH / 2 * math.cos(tilt)
+    lip = slope_box("lip", end - 1.6, 0, end - 0.05, SEESAW_THICK + 0.04, "#8a7a5a")
+    return obj(name, children=[
+        plank,
+        lip,
+        look("fulcrum", (x, SEESAW_PIVOT / 2 - 0.1, 0), (0.6, SEESAW_PIVOT - 0.2, 2.4), "#5a5a5a"),
+        look("axle", (x, SEESAW_PIVOT, 0), (0.22, 1.6, 0.22), "#303030", "cylinder", rotation=(90, 0, 0)),
     ])
 
 
@@ -350,6 +412,10 @@ def level(n, d):
         children.append(platform(*d["pit"]))
     for i, x in enumerate(d.get("gates", [])):
         children.append(gate(f"gate {i + 1}", x, surface(x)))
+    for i, x in enumerate(d.get("seesaws", [])):
+        children.append(seesaw(f"seesaw {i + 1}", x))
+    for i, x in enumerate(d.get("crates", [])):
+        children.append(crate(f"crate {i + 1}", x, surface(x)))
     if d.get("spawner"):
         children.append(coin_spawner(d["spawner"]))
     if d.get("robber"):
@@ -637,6 +703,7 @@ def scene():
         level_controller(),
         obj("score popups", components=[comp("ScorePopups", popup="template:ScorePopup")]),
         gun(),
+        shard_pool(),
         skies(),
         obj("levels", children=[level(n, d) for n, d in enumerate(LEVEL_DEFS, start=1)]),
     ] + hud_labels() + [hud_canvas(), robber_bar(), mobile_buttons()]

@@ -31,6 +31,30 @@ public static class ActorLayers
         return bullet;
     }
 
+    public const string DebrisLayer = "Debris";
+
+    /// <summary>The layer number content puts loose debris (a smashed crate's shards) on.</summary>
+    public const int DebrisLayerNumber = 11;
+
+    /// <summary>
+    /// Names the debris layer unless the project already named it, and keeps debris off the bike and the rider: a
+    /// shard under a wheel would throw the bike, and one touching the rider would count as a crash.
+    /// </summary>
+    public static int EnsureDebrisLayer(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        BikeScene.EnsureLayers(physics);
+        var layers = physics.Layers;
+        if (layers.NameToLayer(DebrisLayer) < 0 && layers.LayerToName(DebrisLayerNumber).Length == 0)
+        {
+            layers.SetName(DebrisLayerNumber, DebrisLayer);
+        }
+        int debris = layers.Require(DebrisLayer);
+        physics.IgnoreLayerCollision(debris, layers.Require(BikeScene.MotorcycleLayer));
+        physics.IgnoreLayerCollision(debris, layers.Require(BikeScene.RagdollLayer));
+        return debris;
+    }
+
     /// <summary>Puts an object and everything below it on a layer.</summary>
     public static void SetLayerRecursively(SceneObject obj, int layer)
     {

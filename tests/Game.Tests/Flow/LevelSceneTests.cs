@@ -1,4 +1,5 @@
 using System.Numerics;
+using Destruction.Standard;
 using Ridgeflip.Game.Ads;
 using Ridgeflip.Game.Tests.Bike;
 using Ridgeflip.Runtime;
@@ -73,6 +74,8 @@ public class LevelSceneTests
         t.Frames(1);
         var track = t.Host.Find($"level {level}")!.Transform;
         int coins = track.SceneObject.GetComponentsInChildren<CoinScript>().Length;
+        int crates = track.SceneObject.GetComponentsInChildren<BoxFracture>().Length;
+        Assert.True(crates >= 2, $"level {level} has {crates} crates");
         Click(t, "ok");
         t.Ride([new Hold(Key.Up, 0, 1200)], 1200, () => BodyTrigger.finish || Motorcycle_Controller.crash);
         Assert.True(BodyTrigger.finish, $"no finish by frame {t.Frame}: the bike is at {t.BodyPosition}, crash {Motorcycle_Controller.crash}");
@@ -80,6 +83,15 @@ public class LevelSceneTests
         Assert.Equal(coins, Motorcycle_Controller.coinCounter);
         Assert.Equal(track.Find("checkpoint"), Checkpoint.lastPoint);
         Assert.Equal(1, t.Host.Store.GetInt(StoredKeys.LevelSuccess));
+
+        // The bike smashed every crate on its way, and their pieces lie on the layer that passes through it.
+        Assert.Empty(track.SceneObject.GetComponentsInChildren<BoxFracture>());
+        var shards = t.Host.FindObjectsOfType<Shard>().Where(s => s.SceneObject.Name == "Split shard").ToList();
+        Assert.NotEmpty(shards);
+        int debris = t.Host.Physics.Layers.Require(ActorLayers.DebrisLayer);
+        Assert.All(shards, s => Assert.Equal(debris, s.SceneObject.Layer));
+        Assert.True(t.Host.Physics.GetIgnoreLayerCollision(debris, t.Host.Physics.Layers.Require(BikeScene.MotorcycleLayer)));
+        Assert.True(t.Host.Physics.GetIgnoreLayerCollision(debris, t.Host.Physics.Layers.Require(BikeScene.RagdollLayer)));
 
         var win = t.Host.Find(BikeScene.WinText)!.GetComponent<TextLabel>()!;
         Assert.True(win.Enabled);
@@ -89,6 +101,30 @@ public class LevelSceneTests
         Assert.True(backdrop.Showing);
         Assert.Equal(win.Text, backdrop.text.Text);
         Assert.Equal(0f, win.DrawColor.W);
+    }
+
+    [Fact]
+    public void The_seesaw_of_level_5_rests_on_its_near_end_and_tips_onto_its_far_end_under_a_bike_braking_over_it()
+    {
+        const int level = 5;
+        using var t = new BikeTrack(level: level);
+        t.Frames(1);
+        var plank = t.Host.Find($"level {level}")!.Transform.Find("seesaw 1/plank")!;
+        float rest = plank.EulerAngles.Z;
+        Assert.InRange(rest, 5f, 15f);
+        Click(t, "ok");
+        // The level's own line: stop short of the gate, go once it rises, brake onto the seesaw.
+        Hold[] ride = [new(Key.Up, 2, 252), new(Key.Down, 252, 592), new(Key.Up, 592, 690), new(Key.Down, 690, 730), new(Key.Up, 760, 1000)];
+        float lowest = rest;
+        t.Ride(ride, 1000, () =>
+        {
+            float z = plank.EulerAngles.Z;
+            lowest = MathF.Min(lowest, z > 180f ? z - 360f : z);
+            return BodyTrigger.finish || Motorcycle_Controller.crash;
+        });
+        Assert.False(Motorcycle_Controller.crash, $"crashed at {t.BodyPosition}");
+        Assert.True(BodyTrigger.finish, $"no finish by frame {t.Frame}: the bike is at {t.BodyPosition}");
+        Assert.InRange(lowest, -rest - 2f, -rest + 2f);
     }
 
     public static TheoryData<int> LevelsFromThree => [.. Enumerable.Range(3, 8)];
