@@ -33,7 +33,10 @@ internal sealed record AttemptResult(Outcome Outcome, long Frames, Vector3 Posit
 internal static class Attempt
 {
     // A bike that gains no ground for this long is stuck (against a wall, on its back, rocking in a dip).
-    private const long StallFrames = 10 * 60;
+    private const long StallFrames = 20 * 60;
+
+    // Below its start by this much, the bike has left the track for good.
+    private const float FallDepth = 60f;
 
     public static AttemptResult Ride(int level, int seed, string? contentDirectory, long maxFrames, Strategy strategy)
     {
@@ -115,6 +118,7 @@ internal static class Attempt
         session.Start(scene);
         float bestX = float.NegativeInfinity;
         long bestFrame = 0;
+        float? startY = null;
         for (long frame = 0; frame < maxFrames && !host.QuitRequested; frame++)
         {
             host.Step();
@@ -136,6 +140,11 @@ internal static class Attempt
             if (host.Scenes.ActiveSceneName != scene)
             {
                 return new AttemptResult(Outcome.Fault, ran, p, recorder.Text(ran), $"the scene changed to '{host.Scenes.ActiveSceneName}' (time out?)");
+            }
+            startY ??= p.Y;
+            if (p.Y < startY - FallDepth)
+            {
+                return new AttemptResult(Outcome.Stuck, ran, p, recorder.Text(ran), "fell off the track " + At(p));
             }
             if (p.X > bestX + 0.5f)
             {
