@@ -14,18 +14,18 @@ internal readonly record struct Controls(bool Throttle, bool Brake, bool LeanBac
 internal sealed class Pilot
 {
     private const float RadToDeg = 180f / MathF.PI;
+
+    // Frames to wait at a gap for a platform before taking it as a drop.
+    private const int MaxPitWait = 15 * 60;
+
     private readonly Strategy _strategy;
+    private readonly Host _track;
+    private TrackMirror? _mirror;
     private float _unwrappedPitch;
     private float? _lastPitch;
     private int _flipTurns;
     private bool _wasInAir;
     private int _pitWait;
-
-    // Frames to wait at a gap for a platform: two of its waits at an end and a crossing.
-    private const int MaxPitWait = 15 * 60;
-
-    private readonly Host _track;
-    private TrackMirror? _mirror;
 
     /// <param name="strategy">The parameters.</param>
     /// <param name="track">A host holding the same scene, never stepped, whose physics world answers the ray casts.</param>
