@@ -46,8 +46,24 @@ internal static class Attempt
             Level = level,
             Seed = seed,
             ContentDirectory = contentDirectory,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "ridgeflip-autopilot-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)),
+            // A fresh store, as a replay with a new --data-dir has.
+            DataDirectory = Directory.CreateTempSubdirectory("ridgeflip-autopilot-store-").FullName,
         };
+        try
+        {
+            return Ride(options, maxFrames, strategy);
+        }
+        finally
+        {
+            // After the session is gone: it writes the store when it closes.
+            TryDelete(options.DataPath);
+        }
+    }
+
+    private static AttemptResult Ride(RunOptions options, long maxFrames, Strategy strategy)
+    {
+        int level = options.Level!.Value;
+        int seed = options.Seed!.Value;
         var hostOptions = new HostOptions { Seed = seed, FrameTime = options.FrameTime };
         // The pilot's ray casts go to a copy of the track in a host of its own: a query of the ridden world brings its
         // engine up to date with the scene early, which changes the ride, so the script would replay differently.
@@ -63,16 +79,8 @@ internal static class Attempt
         }
         GameModule.ChooseLevel(level);
         track.Host.Scenes.LoadNow(scene);
-        Directory.CreateDirectory(options.DataPath);
-        try
-        {
-            host.Store.Open(options.DataPath);
-            return Run(session, track.Host, scene, maxFrames, strategy, () => firstError);
-        }
-        finally
-        {
-            TryDelete(options.DataPath);
-        }
+        host.Store.Open(options.DataPath);
+        return Run(session, track.Host, scene, maxFrames, strategy, () => firstError);
     }
 
     private static AttemptResult Run(GameSession session, Host track, string scene, long maxFrames, Strategy strategy, Func<string?> firstError)
