@@ -33,7 +33,10 @@ internal sealed record AttemptResult(Outcome Outcome, long Frames, Vector3 Posit
 internal static class Attempt
 {
     // A bike that gains no ground for this long is stuck (against a wall, on its back, rocking in a dip).
-    private const long StallFrames = 10 * 60;
+    private const long StallFrames = 20 * 60;
+
+    // Below its start by this much, the bike has left the track for good.
+    private const float FallDepth = 60f;
 
     public static AttemptResult Ride(int level, int seed, string? contentDirectory, long maxFrames, Strategy strategy)
     {
@@ -43,8 +46,24 @@ internal static class Attempt
             Level = level,
             Seed = seed,
             ContentDirectory = contentDirectory,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "ridgeflip-autopilot-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)),
+            // A fresh store, as a replay with a new --data-dir has.
+            DataDirectory = Directory.CreateTempSubdirectory("ridgeflip-autopilot-store-").FullName,
         };
+        try
+        {
+            return Ride(options, maxFrames, strategy);
+        }
+        finally
+        {
+            // After the session is gone: it writes the store when it closes.
+            TryDelete(options.DataPath);
+        }
+    }
+
+    private static AttemptResult Ride(RunOptions options, long maxFrames, Strategy strategy)
+    {
+        int level = options.Level!.Value;
+        int seed = options.Seed!.Value;
         var hostOptions = new HostOptions { Seed = seed, FrameTime = options.FrameTime };
         // The pilot's ray casts go to a copy of the track in a host of its own: a query of the ridden world brings its
         // engine up to date with the scene early, which changes the ride, so the script would replay differently.
@@ -60,16 +79,8 @@ internal static class Attempt
         }
         GameModule.ChooseLevel(level);
         track.Host.Scenes.LoadNow(scene);
-        Directory.CreateDirectory(options.DataPath);
-        try
-        {
-            host.Store.Open(options.DataPath);
-            return Run(session, track.Host, scene, maxFrames, strategy, () => firstError);
-        }
-        finally
-        {
-            TryDelete(options.DataPath);
-        }
+        host.Store.Open(options.DataPath);
+        return Run(session, track.Host, scene, maxFrames, strategy, () => firstError);
     }
 
     private static AttemptResult Run(GameSession session, Host track, string scene, long maxFrames, Strategy strategy, Func<string?> firstError)
@@ -115,6 +126,7 @@ internal static class Attempt
         session.Start(scene);
         float bestX = float.NegativeInfinity;
         long bestFrame = 0;
+        float? startY = null;
         for (long frame = 0; frame < maxFrames && !host.QuitRequested; frame++)
         {
             host.Step();
@@ -136,6 +148,11 @@ internal static class Attempt
             if (host.Scenes.ActiveSceneName != scene)
             {
                 return new AttemptResult(Outcome.Fault, ran, p, recorder.Text(ran), $"the scene changed to '{host.Scenes.ActiveSceneName}' (time out?)");
+            }
+            startY ??= p.Y;
+            if (p.Y < startY - FallDepth)
+            {
+                return new AttemptResult(Outcome.Stuck, ran, p, recorder.Text(ran), "fell off the track " + At(p));
             }
             if (p.X > bestX + 0.5f)
             {

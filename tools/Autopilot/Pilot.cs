@@ -14,13 +14,18 @@ internal readonly record struct Controls(bool Throttle, bool Brake, bool LeanBac
 internal sealed class Pilot
 {
     private const float RadToDeg = 180f / MathF.PI;
+
+    // Frames to wait at a gap for a platform before taking it as a drop.
+    private const int MaxPitWait = 15 * 60;
+
     private readonly Strategy _strategy;
+    private readonly Host _track;
+    private TrackMirror? _mirror;
     private float _unwrappedPitch;
     private float? _lastPitch;
     private int _flipTurns;
     private bool _wasInAir;
-
-    private readonly Host _track;
+    private int _pitWait;
 
     /// <param name="strategy">The parameters.</param>
     /// <param name="track">A host holding the same scene, never stepped, whose physics world answers the ray casts.</param>
@@ -33,6 +38,8 @@ internal sealed class Pilot
     public Controls Decide(Motorcycle_Controller bike)
     {
         var host = _track;
+        _mirror ??= new TrackMirror(bike.Host, _track);
+        _mirror.Update();
         var body = bike.body;
         var p = body.Position;
         var v = body.Velocity;
@@ -114,6 +121,20 @@ internal sealed class Pilot
             throttle = false;
             brake = true;
         }
+        if (_strategy.BrakeBeforeDrops && PitAhead(host, mask, p))
+        {
+            // A gap with nothing to ride down to: wait a while for a platform to come (or, riding one, to arrive),
+            // then take it as a drop.
+            if (++_pitWait < MaxPitWait)
+            {
+                throttle = false;
+                brake = true;
+            }
+        }
+        else
+        {
+            _pitWait = 0;
+        }
         bool forward = false;
         bool back = false;
         if (relative > 30f)
@@ -167,6 +188,24 @@ internal sealed class Pilot
         {
             var ahead = GroundBelow(host, mask, p.X + dx, p.Z, p.Y + 3f);
             if (ahead is null || ahead.Value.Point.Y < here.Point.Y - 1.5f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether there is no track, or only a floor far below, just ahead.</summary>
+    private static bool PitAhead(Host host, int mask, Vector3 p)
+    {
+        if (GroundBelow(host, mask, p.X, p.Z, p.Y + 0.5f) is not { } here)
+        {
+            return false;
+        }
+        for (float dx = 1.5f; dx <= 3.5f; dx += 0.5f)
+        {
+            var ahead = GroundBelow(host, mask, p.X + dx, p.Z, p.Y + 3f);
+            if (ahead is null || ahead.Value.Point.Y < here.Point.Y - 3f)
             {
                 return true;
             }
