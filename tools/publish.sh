@@ -31,7 +31,10 @@ for rid in "${rids[@]}"; do
   out="$stage/$rid/ridgeflip"
   echo "publish.sh: $rid"
   # Symbols, XML docs and the command-line library's translations stay out of what a player downloads.
+  # The build goes to a folder of its own: with these settings it would otherwise rebuild the libraries
+  # in the source tree's bin/ without their XML docs, under a build or test run that is using them.
   dotnet publish "$root/src/Desktop/Desktop.csproj" -c Release -r "$rid" --self-contained true -o "$out" \
+    --artifacts-path "$stage/artifacts" \
     -p:DebugType=None -p:DebugSymbols=false -p:GenerateDocumentationFile=false -p:SatelliteResourceLanguages=en \
     -nologo -v:quiet
   case "$rid" in
