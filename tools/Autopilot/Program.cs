@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Ridgeflip.Desktop.Cli;
 using Ridgeflip.Game;
 
 namespace Ridgeflip.Autopilot;
@@ -15,14 +16,14 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var level = Number<int>("--level", "The level to ride (from 1; 1 to 10 have time limits).", "N", v => v >= 1, "counts from 1");
+        var level = CommandLineParser.Number<int>("--level", "The level to ride (from 1; 1 to 10 have time limits).", "N", v => v >= 1, "counts from 1");
         level.Required = true;
-        var seed = Number<int>("--seed", "The seed of the run (default 1); the script replays with the same --seed.", "S", _ => true, string.Empty);
+        var seed = CommandLineParser.Number<int>("--seed", "The seed of the run (default 1); the script replays with the same --seed.", "S", _ => true, string.Empty);
         var content = new Option<string?>("--content") { Description = "Read scenes and templates from DIR instead of the shipped content.", HelpName = "DIR" };
-        var frames = Number<long>("--frames", "At most this many frames an attempt (default: the level's time limit).", "MAX", v => v > 0, "must be more than 0");
+        var frames = CommandLineParser.Number<long>("--frames", "At most this many frames an attempt (default: the level's time limit).", "MAX", v => v > 0, "must be more than 0");
         var output = new Option<string>("--out") { Description = "Where to write the script.", HelpName = "FILE", Required = true };
         // One attempt in this process: what the search starts, once for each strategy.
-        var attempt = Number<int>("--attempt", string.Empty, "K", v => v >= 0 && v < Strategy.Search.Count, $"is a strategy number from 0 to {Strategy.Search.Count - 1}");
+        var attempt = CommandLineParser.Number<int>("--attempt", string.Empty, "K", v => v >= 0 && v < Strategy.Search.Count, $"is a strategy number from 0 to {Strategy.Search.Count - 1}");
         attempt.Hidden = true;
         var root = new RootCommand("Ridgeflip autopilot: rides a level until a strategy reaches the finish, writes the ride as a --script file and checks that the executable replays it to the finish.")
         {
@@ -48,32 +49,6 @@ internal static class Program
             return 2;
         }
         return parse.GetValue(attempt) is { } k ? RunAttempt(run, k) : Search(run);
-    }
-
-    /// <summary>A number option read in the invariant culture, with its range check (a bad value is a parse error).</summary>
-    private static Option<T?> Number<T>(string name, string description, string helpName, Func<T, bool> inRange, string rangeMessage)
-        where T : struct, IParsable<T>
-    {
-        return new Option<T?>(name)
-        {
-            Description = description,
-            HelpName = helpName,
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
-                if (!T.TryParse(text, CultureInfo.InvariantCulture, out T value))
-                {
-                    r.AddError($"{name}: '{text}' is not a whole number");
-                    return null;
-                }
-                if (!inRange(value))
-                {
-                    r.AddError($"{name} {rangeMessage}");
-                    return null;
-                }
-                return value;
-            },
-        };
     }
 
     private static int RunAttempt(Run run, int k)

@@ -82,7 +82,7 @@ internal static class CommandLineParser
     }
 
     /// <summary>A number option read in the invariant culture, with its range check (a bad value is a parse error, not an exception).</summary>
-    private static Option<T?> Number<T>(string name, string description, string helpName, Func<T, bool> inRange, string rangeMessage)
+    internal static Option<T?> Number<T>(string name, string description, string helpName, Func<T, bool> inRange, string rangeMessage)
         where T : struct, IParsable<T>
     {
         return new Option<T?>(name)

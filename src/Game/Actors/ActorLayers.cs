@@ -17,16 +17,7 @@ public static class ActorLayers
     /// </summary>
     public static int EnsureBulletLayer(PhysicsWorld physics)
     {
-        ArgumentNullException.ThrowIfNull(physics);
-        BikeScene.EnsureLayers(physics);
-        var layers = physics.Layers;
-        if (layers.NameToLayer(BulletLayer) < 0 && layers.LayerToName(BulletLayerNumber).Length == 0)
-        {
-            layers.SetName(BulletLayerNumber, BulletLayer);
-        }
-        int bullet = layers.Require(BulletLayer);
-        physics.IgnoreLayerCollision(bullet, layers.Require(BikeScene.MotorcycleLayer));
-        physics.IgnoreLayerCollision(bullet, layers.Require(BikeScene.RagdollLayer));
+        int bullet = EnsureRiderProofLayer(physics, BulletLayer, BulletLayerNumber);
         physics.IgnoreLayerCollision(bullet, bullet);
         return bullet;
     }
@@ -40,19 +31,22 @@ public static class ActorLayers
     /// Names the debris layer unless the project already named it, and keeps debris off the bike and the rider: a
     /// shard under a wheel would throw the bike, and one touching the rider would count as a crash.
     /// </summary>
-    public static int EnsureDebrisLayer(PhysicsWorld physics)
+    public static int EnsureDebrisLayer(PhysicsWorld physics) => EnsureRiderProofLayer(physics, DebrisLayer, DebrisLayerNumber);
+
+    // Names the layer at its number unless the project already named it, and keeps it off the bike and the rider.
+    private static int EnsureRiderProofLayer(PhysicsWorld physics, string name, int number)
     {
         ArgumentNullException.ThrowIfNull(physics);
         BikeScene.EnsureLayers(physics);
         var layers = physics.Layers;
-        if (layers.NameToLayer(DebrisLayer) < 0 && layers.LayerToName(DebrisLayerNumber).Length == 0)
+        if (layers.NameToLayer(name) < 0 && layers.LayerToName(number).Length == 0)
         {
-            layers.SetName(DebrisLayerNumber, DebrisLayer);
+            layers.SetName(number, name);
         }
-        int debris = layers.Require(DebrisLayer);
-        physics.IgnoreLayerCollision(debris, layers.Require(BikeScene.MotorcycleLayer));
-        physics.IgnoreLayerCollision(debris, layers.Require(BikeScene.RagdollLayer));
-        return debris;
+        int layer = layers.Require(name);
+        physics.IgnoreLayerCollision(layer, layers.Require(BikeScene.MotorcycleLayer));
+        physics.IgnoreLayerCollision(layer, layers.Require(BikeScene.RagdollLayer));
+        return layer;
     }
 
     /// <summary>Puts an object and everything below it on a layer.</summary>
