@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ridgeflip.Bench;
+
+/// <summary>
+/// Timings of riding that BenchmarkDotNet's means hide: every frame of the first minutes of a process (its
+/// warm-up, each warm minute's worst frame, what a frame and a lap reload allocate), and whole command-line
+/// runs of a minute. Run as <c>ride [minutes]</c> and <c>ride-cli EXECUTABLE [runs]</c>.
+/// </summary>
+public static class RideTiming
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int InProcess(string[] args)
+    {
+        int minutes = args.Length > 0 ? int.Parse(args[0], Inv) : 8;
+        var frameTicks = new long[RideLaps.FramesPerMinute];
+        var setup = Stopwatch.StartNew();
+        using var ride = new RideLaps();
+        Console.WriteLine($"set-up (content, first load, first frame): {setup.Elapsed.TotalMilliseconds:0.0} ms");
+        Console.WriteLine("minute | wall ms | x real time | median frame µs | p99 µs | worst µs (frame) | bytes/riding frame | bytes/lap reload | laps | gen0");
+        for (int m = 0; m < minutes; m++)
+        {
+            long rideBytes = 0, reloadBytes = 0;
+            int rideFrames = 0, reloads = 0;
+            int gen0 = GC.CollectionCount(0);
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frameTicks.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                bool lap = ride.Frame();
+                frameTicks[i] = Stopwatch.GetTimestamp() - t0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (lap)
+                {
+                    reloadBytes += bytes;
+                    reloads++;
+                }
+                else
+                {
+                    rideBytes += bytes;
+                    rideFrames++;
+                }
+            }
+            double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            int worstAt = Array.IndexOf(frameTicks, frameTicks.Max());
+            var sorted = (long[])frameTicks.Clone();
+            Array.Sort(sorted);
+            Console.WriteLine(string.Create(Inv,
+                $"{m + 1} | {wall:0.0} | {60_000 / wall:0} | {Micros(sorted[sorted.Length / 2]):0.0} | {Micros(sorted[(int)(sorted.Length * 0.99)]):0} | {Micros(frameTicks[worstAt]):0} ({worstAt}) | " +
+                $"{(rideFrames > 0 ? rideBytes / rideFrames : 0)} | {(reloads > 0 ? reloadBytes / reloads : 0)} | {reloads} | {GC.CollectionCount(0) - gen0}"));
+        }
+        return 0;
+    }
+
+    public static int CommandLine(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("ride-cli EXECUTABLE [runs]: the Ridgeflip executable to time");
+            return 2;
+        }
+        string exe = Path.GetFullPath(args[0]);
+        int runs = args.Length > 1 ? int.Parse(args[1], Inv) : 10;
+        string dir = Directory.CreateTempSubdirectory("ridgeflip-ride-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "throttle.script");
+            File.WriteAllText(script, "0 down Up\n");
+            string[] Minute(int frames) => ["--headless", "--scene", "BikeTest", "--frames", frames.ToString(Inv), "--seed", "1",
+                "--script", script, "--data-dir", Path.Combine(dir, "data")];
+            Time(exe, Minute(1));
+            var minute = new List<double>();
+            var one = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                // In turn, so a drift of the machine's speed reaches both alike.
+                minute.Add(Time(exe, Minute(RideLaps.FramesPerMinute)));
+                one.Add(Time(exe, Minute(1)));
+            }
+            double m = Median(minute), o = Median(one);
+            Console.WriteLine(string.Create(Inv, $"a minute (3,600 frames): median {m * 1000:0} ms (min {minute.Min() * 1000:0}, max {minute.Max() * 1000:0}): {60 / m:0} times real time"));
+            Console.WriteLine(string.Create(Inv, $"one frame, the same command: median {o * 1000:0} ms; the 3,599 frames after it: {(m - o) * 1000:0} ms, {(m - o) / 3599 * 1e6:0} µs a frame"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static double Time(string exe, string[] args)
+    {
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        long start = Stopwatch.GetTimestamp();
+        using var p = Process.Start(info)!;
+        p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double s = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{exe} exited with {p.ExitCode}");
+        }
+        return s;
+    }
+
+    private static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
