@@ -14,11 +14,11 @@ public abstract partial class MotorcycleControllerBase<TSelf>
         }
         var log = Host.Log;
         float dt = Host.Time.DeltaTime;
-        log.Frequent(LogLevel.Info, "ajhdjkasd " + BikeRules.Flag(accelerate));
+        log.Frequent(LogLevel.Info, StepLine(accelerate));
 
         if (accelerate)
         {
-            log.Frequent(LogLevel.Info, "ajhdjkasd " + BikeRules.Flag(accelerate));
+            log.Frequent(LogLevel.Info, StepLine(accelerate));
             rearWheel.FreezeRotation = false;
             rearWheel.AddTorque(new Vector3(0f, 0f, -speed * dt), ForceMode.Impulse);
             if (onGround)
@@ -65,6 +65,9 @@ public abstract partial class MotorcycleControllerBase<TSelf>
 
         ProbeGround();
     }
+
+    // The step line is written every physics step: its two texts are made once.
+    private static string StepLine(bool accelerating) => accelerating ? "ajhdjkasd True" : "ajhdjkasd False";
 
     private void ProbeGround()
     {

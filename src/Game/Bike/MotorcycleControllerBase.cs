@@ -250,10 +250,12 @@ public abstract partial class MotorcycleControllerBase<TSelf> : Component
         right = Held(rightTexture);
     }
 
+    // Made once: a closure made every frame would allocate every frame.
+    [NotCopied] private Func<float>? _bodyZ;
+
     private void DetectFlips()
     {
-        var bodyTransform = body.Transform;
-        var scored = BikeRules.StepFlip(() => bodyTransform.EulerAngles.Z, ref flip);
+        var scored = BikeRules.StepFlip(_bodyZ ??= () => body.Transform.EulerAngles.Z, ref flip);
         if (scored == FlipScore.None)
         {
             return;

@@ -9,10 +9,13 @@ namespace Ridgeflip.Game;
 /// </summary>
 public sealed class TrackRevive : Component
 {
+    private readonly List<Component> _parts = [];
+
     protected override void OnUpdate()
     {
         bool show = Motorcycle_Controller.crashed;
-        foreach (var part in SceneObject.GetComponentsInChildren<Component>(includeInactive: true))
+        SceneObject.GetComponentsInChildren(_parts, includeInactive: true);
+        foreach (var part in _parts)
         {
             if (part is UiGraphic or UiButton)
             {

@@ -34,6 +34,7 @@ public sealed class AudioService : IFrameSystem
 {
     private readonly TimeService _time;
     private readonly List<AudioVoice> _voices = [];
+    private readonly List<AudioVoice> _voiceScratch = [];
     private readonly List<AudioListener> _listeners = [];
     private int _nextHandle;
     private float _masterVolume = 1f;
@@ -211,7 +212,10 @@ public sealed class AudioService : IFrameSystem
     void IFrameSystem.AfterLateUpdate(Host host)
     {
         double now = host.Time.UnscaledNow;
-        foreach (var v in _voices.ToArray())
+        // A copy, since voices are removed on the way; kept between frames.
+        _voiceScratch.Clear();
+        _voiceScratch.AddRange(_voices);
+        foreach (var v in _voiceScratch)
         {
             var s = v.Source;
             if (s.IsDestroyed || !s.IsActiveAndEnabled)

@@ -111,6 +111,8 @@ public sealed class InputService
     }
 
     /// <summary>Works out this frame's state from what the feeders set.</summary>
+    private readonly List<int> _endedTouches = [];
+
     public void BeginFrame()
     {
         Step(_keyRaw, _keyHeld, _keyDown, _keyUp);
@@ -132,7 +134,8 @@ public sealed class InputService
         Acceleration = _accelerationRaw;
 
         _touches.Clear();
-        var ended = new List<int>();
+        var ended = _endedTouches;
+        ended.Clear();
         foreach (var (id, t) in _touchRaw)
         {
             var delta = _touchLast.TryGetValue(id, out var last) ? t.Position - last : Vector2.Zero;
@@ -248,8 +251,10 @@ public sealed class InputService
 
     private bool Any(string action, bool[] keys, bool[] pad)
     {
-        foreach (var k in Bindings.KeysOf(action))
+        var bound = Bindings.KeysOf(action);
+        for (int i = 0; i < bound.Count; i++)
         {
+            var k = bound[i];
             if (k != Key.None && keys[(int)k])
             {
                 return true;

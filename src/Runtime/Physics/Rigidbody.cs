@@ -512,9 +512,9 @@ public sealed class Rigidbody : Component
         {
             var c = Effective;
             return new Vector3(
-                c.HasFlag(RigidbodyConstraints.FreezePositionX) ? 1f : 0f,
-                c.HasFlag(RigidbodyConstraints.FreezePositionY) ? 1f : 0f,
-                c.HasFlag(RigidbodyConstraints.FreezePositionZ) ? 1f : 0f);
+                (c & RigidbodyConstraints.FreezePositionX) != 0 ? 1f : 0f,
+                (c & RigidbodyConstraints.FreezePositionY) != 0 ? 1f : 0f,
+                (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 1f : 0f);
         }
     }
 
@@ -547,19 +547,20 @@ public sealed class Rigidbody : Component
     /// reciprocal overflows into infinity times zero (not-a-number) in the solver. Held by a plane constraint to
     /// the world instead, the body keeps its mass in every direction.
     /// </remarks>
+    // Flags are tested with masks: HasFlag boxes the value until the method is optimised, and these run every step.
     private MotionAxes AllowedMotion()
     {
         var c = Effective;
         var axes = MotionAxes.All;
-        if (c.HasFlag(RigidbodyConstraints.FreezeRotationX))
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
         {
             axes &= ~MotionAxes.AngularX;
         }
-        if (c.HasFlag(RigidbodyConstraints.FreezeRotationY))
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
         {
             axes &= ~MotionAxes.AngularY;
         }
-        if (c.HasFlag(RigidbodyConstraints.FreezeRotationZ))
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
         {
             axes &= ~MotionAxes.AngularZ;
         }
@@ -572,6 +573,6 @@ public sealed class Rigidbody : Component
         var (x, y, z) = linear
             ? (RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ)
             : (RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
-        return new Vector3(c.HasFlag(x) ? 0f : v.X, c.HasFlag(y) ? 0f : v.Y, c.HasFlag(z) ? 0f : v.Z);
+        return new Vector3((c & x) != 0 ? 0f : v.X, (c & y) != 0 ? 0f : v.Y, (c & z) != 0 ? 0f : v.Z);
     }
 }

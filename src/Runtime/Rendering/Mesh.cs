@@ -180,6 +180,20 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// A mesh of its own over this one's arrays. Safe because a mesh never writes into its arrays, only
+    /// replaces them; so a change to either mesh leaves the other as it was.
+    /// </summary>
+    internal Mesh ShareData() => new(Name)
+    {
+        _vertices = _vertices,
+        _triangles = _triangles,
+        _uv = _uv,
+        _normals = _normals,
+        Bounds = Bounds,
+        Version = Version,
+    };
+
     /// <summary>A separate copy with the same data.</summary>
     public Mesh Copy()
     {

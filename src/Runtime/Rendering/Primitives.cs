@@ -47,7 +47,27 @@ public static class Primitives
         return Create(shape);
     }
 
-    public static Mesh Create(PrimitiveShape shape) => shape switch
+    // Built once per shape: every scene load asks for the same primitives again, and a sphere alone is
+    // hundreds of vertices. Each caller still gets a mesh of its own (see Mesh.ShareData).
+    private static readonly Mesh?[] Built = new Mesh?[Enum.GetValues<PrimitiveShape>().Length];
+
+    public static Mesh Create(PrimitiveShape shape)
+    {
+        if ((uint)shape >= (uint)Built.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(shape));
+        }
+        var built = Volatile.Read(ref Built[(int)shape]);
+        if (built is null)
+        {
+            // Two threads may both build it; either result is the same mesh.
+            Interlocked.CompareExchange(ref Built[(int)shape], Build(shape), null);
+            built = Built[(int)shape]!;
+        }
+        return built.ShareData();
+    }
+
+    private static Mesh Build(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Box => Box(Vector3.One),
         PrimitiveShape.Sphere => Sphere(0.5f),

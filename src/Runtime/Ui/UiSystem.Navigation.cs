@@ -43,22 +43,36 @@ public sealed partial class UiSystem
         get
         {
             var open = new List<UiPanel>();
-            foreach (var p in InHierarchyOrder(_panels))
-            {
-                if (p.IsOpen)
-                {
-                    if (p.OpenedOrder == 0)
-                    {
-                        p.OpenedOrder = ++_openCount;
-                    }
-                    open.Add(p);
-                }
-                else
-                {
-                    p.OpenedOrder = 0;
-                }
-            }
+            FillOpenPanels(open, new List<UiPanel>());
             return open;
+        }
+    }
+
+    // Navigation runs every frame: its lists are kept between frames (the public views above and below make
+    // lists of their own).
+    private readonly List<UiPanel> _navPanels = [];
+    private readonly List<UiPanel> _navOpen = [];
+    private readonly List<UiPanel> _navOwners = [];
+    private readonly List<SceneObject> _navButtons = [];
+
+    private void FillOpenPanels(List<UiPanel> open, List<UiPanel> scratch)
+    {
+        open.Clear();
+        InHierarchyOrder(_panels, scratch);
+        foreach (var p in scratch)
+        {
+            if (p.IsOpen)
+            {
+                if (p.OpenedOrder == 0)
+                {
+                    p.OpenedOrder = ++_openCount;
+                }
+                open.Add(p);
+            }
+            else
+            {
+                p.OpenedOrder = 0;
+            }
         }
     }
 
@@ -67,31 +81,57 @@ public sealed partial class UiSystem
     {
         get
         {
-            var open = OpenPanels;
-            UiPanel? modal = null;
-            foreach (var p in open)
+            var owners = new List<UiPanel>();
+            FillOwners(owners, new List<UiPanel>(), new List<UiPanel>());
+            return owners;
+        }
+    }
+
+    private void FillOwners(List<UiPanel> owners, List<UiPanel> open, List<UiPanel> scratch)
+    {
+        FillOpenPanels(open, scratch);
+        owners.Clear();
+        UiPanel? modal = null;
+        foreach (var p in open)
+        {
+            // Panels opened in the same frame: the later in the hierarchy is on top.
+            if (p.Modal && (modal is null || p.OpenedOrder >= modal.OpenedOrder))
             {
-                // Panels opened in the same frame: the later in the hierarchy is on top.
-                if (p.Modal && (modal is null || p.OpenedOrder >= modal.OpenedOrder))
-                {
-                    modal = p;
-                }
+                modal = p;
             }
-            return modal is not null ? [modal] : [.. open.Where(p => !p.Modal)];
+        }
+        if (modal is not null)
+        {
+            owners.Add(modal);
+            return;
+        }
+        foreach (var p in open)
+        {
+            if (!p.Modal)
+            {
+                owners.Add(p);
+            }
         }
     }
 
     /// <summary>The buttons the arrows move among now, in hierarchy order.</summary>
-    public IReadOnlyList<SceneObject> NavigableButtons => ButtonsOf(NavigationOwners);
-
-    private List<SceneObject> ButtonsOf(IReadOnlyList<UiPanel> owners)
+    public IReadOnlyList<SceneObject> NavigableButtons
     {
-        var list = new List<SceneObject>();
+        get
+        {
+            var list = new List<SceneObject>();
+            ButtonsOf(NavigationOwners, list);
+            return list;
+        }
+    }
+
+    private void ButtonsOf(IReadOnlyList<UiPanel> owners, List<SceneObject> list)
+    {
+        list.Clear();
         foreach (var p in owners)
         {
             Collect(p.SceneObject, p, list);
         }
-        return list;
     }
 
     private void Collect(SceneObject obj, UiPanel owner, List<SceneObject> into)
@@ -128,11 +168,31 @@ public sealed partial class UiSystem
         return handler && IsShown(obj) && !IsInert(obj) && !GetScreenRect(obj).IsEmpty;
     }
 
-    private static List<T> InHierarchyOrder<T>(IEnumerable<T> components) where T : Component
+    private static void InHierarchyOrder<T>(HashSet<T> components, List<T> into) where T : Component
     {
-        var keyed = components.Where(c => c.IsActiveAndEnabled).Select(c => (C: c, Key: OrderKey(c.SceneObject))).ToList();
+        into.Clear();
+        foreach (var c in components)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                into.Add(c);
+            }
+        }
+        if (into.Count < 2)
+        {
+            return;
+        }
+        var keyed = new List<(T C, long[] Key)>(into.Count);
+        foreach (var c in into)
+        {
+            keyed.Add((c, OrderKey(c.SceneObject)));
+        }
         keyed.Sort((x, y) => CompareKeys(x.Key, y.Key));
-        return keyed.ConvertAll(k => k.C);
+        into.Clear();
+        foreach (var k in keyed)
+        {
+            into.Add(k.C);
+        }
     }
 
     private static UiPanel? PanelAbove(SceneObject obj, bool modalOnly)
@@ -164,8 +224,10 @@ public sealed partial class UiSystem
         {
             Up(PointerEventData.KeyboardPointerId, GetScreenCenter(pressed), pressed, pressed, canceled: false);
         }
-        var owners = NavigationOwners;
-        var buttons = ButtonsOf(owners);
+        var owners = _navOwners;
+        FillOwners(owners, _navOpen, _navPanels);
+        var buttons = _navButtons;
+        ButtonsOf(owners, buttons);
         if (buttons.Count == 0)
         {
             _focus = null;
@@ -242,7 +304,9 @@ public sealed partial class UiSystem
     private void GoBack(IReadOnlyList<UiPanel> owners)
     {
         var modal = owners.Count == 1 && owners[0].Modal ? owners[0] : null;
-        var due = InHierarchyOrder(_backs).Where(b => PanelAbove(b.SceneObject, modalOnly: true) == modal).ToList();
+        var due = new List<UiBack>();
+        InHierarchyOrder(_backs, due);
+        due.RemoveAll(b => PanelAbove(b.SceneObject, modalOnly: true) != modal);
         foreach (var back in due)
         {
             if (back.IsActiveAndEnabled)

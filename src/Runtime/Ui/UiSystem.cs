@@ -286,23 +286,41 @@ public sealed partial class UiSystem : IFrameSystem
     /// <summary>The topmost object under <paramref name="point"/> (pixels from the top left) that takes pointers.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
-        var memo = new Dictionary<Transform, Layout>();
-        var ordered = OrderedObjects(labels: false);
-        for (int i = ordered.Count - 1; i >= 0; i--)
+        // Runs every frame: only the objects under the point are put in drawing order, and the working sets
+        // are kept between calls, so a frame with widgets and no hit allocates nothing.
+        _hitMemo.Clear();
+        _hitSeen.Clear();
+        SceneObject? top = null;
+        long[]? topKey = null;
+        foreach (var w in _widgets)
         {
-            var o = ordered[i];
-            if (TakesPointers(o) && ToScreen(LayoutOf(o.Transform, memo)).Contains(point) && IsShown(o) && !IsInert(o))
+            if (!w.IsActiveAndEnabled || w is TextLabel || !_hitSeen.Add(w.SceneObject))
             {
-                return o;
+                continue;
+            }
+            var o = w.SceneObject;
+            if (TakesPointers(o) && ToScreen(LayoutOf(o.Transform, _hitMemo)).Contains(point) && IsShown(o) && !IsInert(o))
+            {
+                var key = OrderKey(o);
+                if (topKey is null || CompareKeys(key, topKey) > 0)
+                {
+                    top = o;
+                    topKey = key;
+                }
             }
         }
-        return null;
+        return top;
     }
+
+    private readonly Dictionary<Transform, Layout> _hitMemo = [];
+    private readonly HashSet<SceneObject> _hitSeen = [];
 
     private static bool TakesPointers(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsActiveAndEnabled && (c is UiGraphic { RaycastTarget: true } or UiButton or EventTrigger))
             {
                 return true;

@@ -81,7 +81,16 @@ internal sealed class AdCardView
 
     public void Sync(double now)
     {
-        var banner = _networks.Banners.LastOrDefault(b => b.IsVisible(now));
+        // Every frame: a loop, where a query would allocate its closure each time.
+        AdCard? banner = null;
+        var banners = _networks.Banners;
+        for (int i = banners.Count - 1; i >= 0 && banner is null; i--)
+        {
+            if (banners[i].IsVisible(now))
+            {
+                banner = banners[i];
+            }
+        }
         _banner.SetActive(banner is not null);
         if (banner is not null)
         {

@@ -9,22 +9,23 @@ namespace Ridgeflip.Runtime.Physics;
 /// <summary>Ray casts and the debug view, read from a world brought up to date with the scene.</summary>
 internal sealed class PhysicsQueries(World engine, BodyRegistry registry)
 {
+    // The ray's filter is made once and reads the cast's mask and origin from these fields: a closure per
+    // cast would allocate on every wheel probe. A cast never starts another inside its filter.
+    private DynamicTree.RayCastFilterPre? _pre;
+    private int _rayMask;
+    private JVector _rayOrigin;
+
     /// <summary>The nearest collider hit; the caller has checked the ray and synced the world.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
     {
         hit = default;
         var dir = Vector3.Normalize(direction);
         var o = origin.ToJ();
-        bool Pre(IDynamicTreeProxy proxy)
-        {
-            if (proxy is not RigidBodyShape shape || !registry.TryGetShape(shape.ShapeId, out var e))
-            {
-                return false;
-            }
-            return LayerMask.Contains(mask, e.Collider.SceneObject.Layer) && !Contains(e, o);
-        }
+        _rayMask = mask;
+        _rayOrigin = o;
+        var pre = _pre ??= AcceptsRay;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!engine.DynamicTree.RayCast(o, dir.ToJ(), max, Pre, null, out var proxy, out var normal, out float lambda)
+        if (!engine.DynamicTree.RayCast(o, dir.ToJ(), max, pre, null, out var proxy, out var normal, out float lambda)
             || proxy is not RigidBodyShape hitShape || !registry.TryGetShape(hitShape.ShapeId, out var entry))
         {
             return false;
@@ -36,6 +37,15 @@ internal sealed class PhysicsQueries(World engine, BodyRegistry registry)
         }
         hit = new RaycastHit(origin + (dir * lambda), n, lambda, entry.Collider);
         return true;
+    }
+
+    private bool AcceptsRay(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !registry.TryGetShape(shape.ShapeId, out var e))
+        {
+            return false;
+        }
+        return LayerMask.Contains(_rayMask, e.Collider.SceneObject.Layer) && !Contains(e, _rayOrigin);
     }
 
     private static bool Contains(ShapeEntry e, JVector point)
