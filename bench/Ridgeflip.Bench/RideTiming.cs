@@ -19,10 +19,10 @@ public static class RideTiming
         var setup = Stopwatch.StartNew();
         using var ride = new RideLaps();
         Console.WriteLine($"set-up (content, first load, first frame): {setup.Elapsed.TotalMilliseconds:0.0} ms");
-        Console.WriteLine("minute | wall ms | x real time | median frame µs | p99 µs | worst µs (frame) | bytes/riding frame | bytes/lap reload | laps | gen0");
+        Console.WriteLine("minute | wall ms | x real time | median frame µs | p99 µs | worst µs (frame) | worst riding frame µs | lap reload mean / worst µs | bytes/riding frame | bytes/lap reload | laps | gen0");
         for (int m = 0; m < minutes; m++)
         {
-            long rideBytes = 0, reloadBytes = 0;
+            long rideBytes = 0, reloadBytes = 0, reloadTicks = 0, worstReload = 0, worstRide = 0;
             int rideFrames = 0, reloads = 0;
             int gen0 = GC.CollectionCount(0);
             long start = Stopwatch.GetTimestamp();
@@ -37,11 +37,14 @@ public static class RideTiming
                 {
                     reloadBytes += bytes;
                     reloads++;
+                    reloadTicks += frameTicks[i];
+                    worstReload = Math.Max(worstReload, frameTicks[i]);
                 }
                 else
                 {
                     rideBytes += bytes;
                     rideFrames++;
+                    worstRide = Math.Max(worstRide, frameTicks[i]);
                 }
             }
             double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -49,7 +52,8 @@ public static class RideTiming
             var sorted = (long[])frameTicks.Clone();
             Array.Sort(sorted);
             Console.WriteLine(string.Create(Inv,
-                $"{m + 1} | {wall:0.0} | {60_000 / wall:0} | {Micros(sorted[sorted.Length / 2]):0.0} | {Micros(sorted[(int)(sorted.Length * 0.99)]):0} | {Micros(frameTicks[worstAt]):0} ({worstAt}) | " +
+                $"{m + 1} | {wall:0.0} | {60_000 / wall:0} | {Micros(sorted[sorted.Length / 2]):0.0} | {Micros(sorted[(int)(sorted.Length * 0.99)]):0} | {Micros(frameTicks[worstAt]):0} ({worstAt}) | {Micros(worstRide):0} | " +
+                $"{(reloads > 0 ? Micros(reloadTicks / reloads) : 0):0} / {Micros(worstReload):0} | " +
                 $"{(rideFrames > 0 ? rideBytes / rideFrames : 0)} | {(reloads > 0 ? reloadBytes / reloads : 0)} | {reloads} | {GC.CollectionCount(0) - gen0}"));
         }
         return 0;

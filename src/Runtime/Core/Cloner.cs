@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Ridgeflip.Runtime;
@@ -166,7 +167,7 @@ internal static class Cloner
             // State kept in a dictionary or set is the clone's own from the start.
             return Activator.CreateInstance(type, value);
         }
-        if (type.IsDefined(typeof(CopiedByValueAttribute)))
+        if (NeedsRemap(type))
         {
             var copy = MemberwiseCloneMethod.Invoke(value, null)!;
             RemapFields(copy, map);
@@ -175,7 +176,11 @@ internal static class Cloner
         return value;
     }
 
-    private static bool NeedsRemap(Type t) => t.IsDefined(typeof(CopiedByValueAttribute));
+    // Asked for every field value a clone copies (boxed vectors included), so the answer is kept per type:
+    // reading a type's attributes is most of a clone's time otherwise. Hosts on other threads share it.
+    private static readonly ConcurrentDictionary<Type, bool> CopiedByValue = new();
+
+    private static bool NeedsRemap(Type t) => CopiedByValue.GetOrAdd(t, static t => t.IsDefined(typeof(CopiedByValueAttribute)));
 
     /// <summary>The copy of a component: same path below the root, same component index.</summary>
     public static Component FindCounterpart(SceneObject originalRoot, SceneObject copyRoot, SceneObject owner, int index)

@@ -11,7 +11,8 @@ public sealed class SceneGraph
 {
     private readonly Host _host;
     private readonly List<SceneObject> _roots = [];
-    private readonly List<SceneObject> _objects = [];
+    // A set: a scene load removes every object, and a list's removal searches it.
+    private readonly HashSet<SceneObject> _objects = [];
     private long _creationCounter;
 
     internal SceneGraph(Host host) => _host = host;
