@@ -86,6 +86,31 @@ public sealed class MeshTests
         Assert.Contains("'bad'", ex.Message);
     }
 
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("cylinder")]
+    [InlineData("plane")]
+    public void Each_primitive_asked_for_is_a_mesh_of_its_own_that_can_be_reshaped_alone(string name)
+    {
+        var first = Primitives.Create(name);
+        var second = Primitives.Create(name);
+        Assert.NotSame(first, second);
+        Assert.Equal(first.Vertices, second.Vertices);
+        Assert.Equal(first.Normals, second.Normals);
+        Assert.Equal(first.Version, second.Version);
+
+        var moved = first.Vertices;
+        moved[0] += new Vector3(5f, 0f, 0f);
+        first.SetVertices(moved);
+        first.RecalculateNormals();
+
+        var third = Primitives.Create(name);
+        Assert.Equal(second.Vertices, third.Vertices);
+        Assert.Equal(second.Normals, third.Normals);
+        Assert.Equal(second.Bounds, third.Bounds);
+        Assert.NotEqual(first.Vertices[0], third.Vertices[0]);
+    }
+
     [Fact]
     public void An_unknown_primitive_name_lists_the_known_ones()
     {
