@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 
 namespace Ridgeflip.Bench;
 
@@ -8,10 +10,18 @@ namespace Ridgeflip.Bench;
 /// is 60 s divided by the time of one. The first minutes of a process and a warm minute's worst frame are in
 /// <see cref="RideTiming"/>.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 5)]
+[Config(typeof(GameRuntime))]
 [MemoryDiagnoser]
 public class BikeRideBench
 {
+    /// <summary>The game's own runtime setting (src/Desktop): no profiling tier.</summary>
+    private sealed class GameRuntime : ManualConfig
+    {
+        public GameRuntime() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(5)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0")));
+    }
+
     private RideLaps _ride = null!;
 
     [GlobalSetup]

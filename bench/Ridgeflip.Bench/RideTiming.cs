@@ -19,6 +19,10 @@ public static class RideTiming
         var setup = Stopwatch.StartNew();
         using var ride = new RideLaps();
         Console.WriteLine($"set-up (content, first load, first frame): {setup.Elapsed.TotalMilliseconds:0.0} ms");
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredPGO") != "0")
+        {
+            Console.WriteLine("note: the game runs without the profiling tier; DOTNET_TieredPGO=0 times what it runs");
+        }
         Console.WriteLine("minute | wall ms | x real time | median frame µs | p99 µs | worst µs (frame) | worst riding frame µs | lap reload mean / worst µs | bytes/riding frame | bytes/lap reload | laps | gen0");
         for (int m = 0; m < minutes; m++)
         {
