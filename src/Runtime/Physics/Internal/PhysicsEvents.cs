@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 
 namespace Ridgeflip.Runtime.Physics;
@@ -8,7 +9,8 @@ namespace Ridgeflip.Runtime.Physics;
 /// </summary>
 internal sealed class PhysicsEvents(Log log)
 {
-    private readonly List<PendingEvent> _events = [];
+    private List<PendingEvent> _events = [];
+    private List<PendingEvent> _delivering = [];
 
     public void AddCollisionBegin(Collider a, Collider b, Collision forA, Collision forB)
     {
@@ -27,25 +29,34 @@ internal sealed class PhysicsEvents(Log log)
         {
             return;
         }
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var e in batch)
+        // The step's events are delivered from the other list, so callbacks see an empty queue, as before.
+        var batch = _events;
+        _events = _delivering;
+        _delivering = batch;
+        try
         {
-            switch (e.Kind)
+            foreach (var e in batch)
             {
-                case EventKind.CollisionBegin:
-                    Deliver(e.A, e.ForA!, static (c, arg) => c.OnCollisionBegin(arg), nameof(Component.OnCollisionBegin));
-                    Deliver(e.B, e.ForB!, static (c, arg) => c.OnCollisionBegin(arg), nameof(Component.OnCollisionBegin));
-                    break;
-                case EventKind.TriggerEnter:
-                    Deliver(e.A, e.B, static (c, arg) => c.OnTriggerEnter(arg), nameof(Component.OnTriggerEnter));
-                    Deliver(e.B, e.A, static (c, arg) => c.OnTriggerEnter(arg), nameof(Component.OnTriggerEnter));
-                    break;
-                case EventKind.TriggerExit:
-                    Deliver(e.A, e.B, static (c, arg) => c.OnTriggerExit(arg), nameof(Component.OnTriggerExit));
-                    Deliver(e.B, e.A, static (c, arg) => c.OnTriggerExit(arg), nameof(Component.OnTriggerExit));
-                    break;
+                switch (e.Kind)
+                {
+                    case EventKind.CollisionBegin:
+                        Deliver(e.A, e.ForA!, static (c, arg) => c.OnCollisionBegin(arg), nameof(Component.OnCollisionBegin));
+                        Deliver(e.B, e.ForB!, static (c, arg) => c.OnCollisionBegin(arg), nameof(Component.OnCollisionBegin));
+                        break;
+                    case EventKind.TriggerEnter:
+                        Deliver(e.A, e.B, static (c, arg) => c.OnTriggerEnter(arg), nameof(Component.OnTriggerEnter));
+                        Deliver(e.B, e.A, static (c, arg) => c.OnTriggerEnter(arg), nameof(Component.OnTriggerEnter));
+                        break;
+                    case EventKind.TriggerExit:
+                        Deliver(e.A, e.B, static (c, arg) => c.OnTriggerExit(arg), nameof(Component.OnTriggerExit));
+                        Deliver(e.B, e.A, static (c, arg) => c.OnTriggerExit(arg), nameof(Component.OnTriggerExit));
+                        break;
+                }
             }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -67,20 +78,36 @@ internal sealed class PhysicsEvents(Log log)
 
     private void DeliverTo<T>(SceneObject obj, T argument, Action<Component, T> call, string callback)
     {
-        foreach (var c in obj.Components.ToArray())
+        // A copy, since a callback may add or remove components; rented, since contacts come every step.
+        var components = obj.Components;
+        int count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled)
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                copy[i] = components[i];
             }
-            try
+            for (int i = 0; i < count; i++)
             {
-                call(c, argument);
+                var c = copy[i];
+                if (c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                try
+                {
+                    call(c, argument);
+                }
+                catch (Exception ex)
+                {
+                    log.ReportException(c, callback, ex);
+                }
             }
-            catch (Exception ex)
-            {
-                log.ReportException(c, callback, ex);
-            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 
