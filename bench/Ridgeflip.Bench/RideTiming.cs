@@ -16,6 +16,7 @@ public static class RideTiming
     {
         int minutes = args.Length > 0 ? int.Parse(args[0], Inv) : 8;
         var frameTicks = new long[RideLaps.FramesPerMinute];
+        var frameGc = new int[RideLaps.FramesPerMinute];
         var setup = Stopwatch.StartNew();
         using var ride = new RideLaps();
         Console.WriteLine($"set-up (content, first load, first frame): {setup.Elapsed.TotalMilliseconds:0.0} ms");
@@ -33,9 +34,11 @@ public static class RideTiming
             for (int i = 0; i < frameTicks.Length; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                int collections = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 bool lap = ride.Frame();
                 frameTicks[i] = Stopwatch.GetTimestamp() - t0;
+                frameGc[i] = GC.CollectionCount(0) - collections;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (lap)
                 {
@@ -56,7 +59,7 @@ public static class RideTiming
             var sorted = (long[])frameTicks.Clone();
             Array.Sort(sorted);
             Console.WriteLine(string.Create(Inv,
-                $"{m + 1} | {wall:0.0} | {60_000 / wall:0} | {Micros(sorted[sorted.Length / 2]):0.0} | {Micros(sorted[(int)(sorted.Length * 0.99)]):0} | {Micros(frameTicks[worstAt]):0} ({worstAt}) | {Micros(worstRide):0} | " +
+                $"{m + 1} | {wall:0.0} | {60_000 / wall:0} | {Micros(sorted[sorted.Length / 2]):0.0} | {Micros(sorted[(int)(sorted.Length * 0.99)]):0} | {Micros(frameTicks[worstAt]):0} ({worstAt}{(frameGc[worstAt] > 0 ? ", a collection" : "")}) | {Micros(worstRide):0} | " +
                 $"{(reloads > 0 ? Micros(reloadTicks / reloads) : 0):0} / {Micros(worstReload):0} | " +
                 $"{(rideFrames > 0 ? rideBytes / rideFrames : 0)} | {(reloads > 0 ? reloadBytes / reloads : 0)} | {reloads} | {GC.CollectionCount(0) - gen0}"));
         }
