@@ -159,7 +159,9 @@ internal static class FullPool
                 switch (c)
                 {
                     case MeshCollider mesh:
-                        var points = mesh.Vertices.Select(v => v.ToJ()).ToArray();
+                        // The wrapper's body stands at the centre of mass, its hull set back by as much.
+                        var scale = mesh.Transform.LossyScale;
+                        var points = mesh.Vertices.Select(v => ((v * scale) - link.Offset).ToJ()).ToArray();
                         if (HullShapes.TryCreate(points) is { } hull)
                         {
                             body.AddShape(hull, MassInertiaUpdateMode.Preserve);

@@ -15,12 +15,13 @@ public sealed class FractureFingerprintTests
 {
     public static TheoryData<string, string, string> Fractures => new()
     {
+        // The motion was pinned again when shards came to be weighed at their centroids rather than their seeds.
         // Fixed counts from eight up: the cells are cut together, on worker threads.
-        { "immediate 12 fixed", "12:8261910486B8AD63", "2F66F9A5E2FF4AD5" },
+        { "immediate 12 fixed", "12:8261910486B8AD63", "1685E10505BA487E" },
         // A range: cells one after another, each followed by its mass draw.
-        { "immediate 3..9", "8:0DC273995BDE3404", "557D29C631536D82" },
-        { "spread 10 at 3", "10:5814927011E57ED7", "8549D42ECECDE78B" },
-        { "two seeds, rotated, scaled", "2:19C57693CA813771", "A1A9A3F9CF6E2823" },
+        { "immediate 3..9", "8:0DC273995BDE3404", "E4719D24DBD8F8C0" },
+        { "spread 10 at 3", "10:5814927011E57ED7", "D9DBC3099C1C66B2" },
+        { "two seeds, rotated, scaled", "2:19C57693CA813771", "5302732F7C27137C" },
         { "one seed", "0:BC28C70D827326C0", "E3B0C44298FC1C14" },
     };
 
