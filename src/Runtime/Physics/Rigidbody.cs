@@ -16,8 +16,9 @@ namespace Ridgeflip.Runtime;
 /// but pushes dynamic bodies; it keeps the velocity it had or was given, and moves with it again once made
 /// dynamic. Rotation lock and per-axis constraints act on world axes; the lock adds to the constraints and
 /// turning it off leaves them in place. The body turns about its <see cref="CenterOfMass"/> (the object's
-/// origin unless set); position locks hold that point. A value the engine cannot take (not finite; a speed past 1e5 or a
-/// position past 1e7 units) is ignored with one error in the log, and the body keeps the state it had.
+/// origin unless set), and position locks hold that point. A value the engine cannot take (not finite; a speed
+/// past 1e5 or a position past 1e7 units) is ignored with one error in the log, and the body keeps the state
+/// it had.
 /// </remarks>
 public sealed class Rigidbody : Component
 {
