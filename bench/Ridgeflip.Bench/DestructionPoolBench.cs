@@ -46,9 +46,10 @@ public class DestructionPoolBench
 
 /// <summary>
 /// One physics step of 799 shards in flight (five frames after the fractures) and at rest, on one thread and
-/// with the engine's threads, beside Jitter2 alone stepping the same hulls, poses, velocities, masses and
-/// settings (two substeps of 0.01 s, as the wrapper splits a 0.02 s step). The figure of the bare engine
-/// is the reference; the at-rest rows sit beside the in-flight ones.
+/// with the engine's threads, with the wrapper's own substeps (two engine steps of 0.01 s) and with the engine's
+/// (one engine step of 0.02 s in two substeps, as the destruction demo steps), beside Jitter2 alone stepping
+/// the same hulls, poses, velocities, masses and settings the same way. The figure of the bare engine is the
+/// reference; the at-rest rows sit beside the in-flight ones.
 /// </summary>
 [MemoryDiagnoser]
 public class ShardStepBench
@@ -59,13 +60,18 @@ public class ShardStepBench
     [Params(false, true)]
     public bool Threads { get; set; }
 
+    [Params(false, true)]
+    public bool EngineSubsteps { get; set; }
+
     [IterationSetup(Targets = [nameof(InFlight), nameof(BareInFlight)])]
     public void SetupInFlight()
     {
         Reset();
         _host = FullPool.Build(Threads);
+        _host.Physics.EngineSubsteps = EngineSubsteps;
         _host.Run(5);
         _bare = FullPool.BareCopy(_host);
+        Console.WriteLine($"// contacts in flight: {_host.Physics.Engine.RawData.Contacts.Length}");
     }
 
     [IterationSetup(Targets = [nameof(AtRest)])]
@@ -73,17 +79,24 @@ public class ShardStepBench
     {
         Reset();
         _host = FullPool.Build(Threads);
+        _host.Physics.EngineSubsteps = EngineSubsteps;
         _host.Physics.Multithreaded = true;
         // Long enough for the piles to settle; whatever still moves is printed.
         _host.Run(1500);
         _host.Physics.Multithreaded = Threads;
-        Console.WriteLine($"// shards awake at rest: {_host.Physics.Engine.RawData.ActiveRigidBodies.Length} of {_host.Physics.BodyCount}");
+        var data = _host.Physics.Engine.RawData;
+        Console.WriteLine($"// shards awake at rest: {data.ActiveRigidBodies.Length} of {_host.Physics.BodyCount}, contacts {data.Contacts.Length}");
     }
 
     [Benchmark(Baseline = true, Description = "Jitter2 alone, in flight")]
     [InvocationCount(10, 1)]
     public void BareInFlight()
     {
+        if (EngineSubsteps)
+        {
+            _bare!.Step(0.02f, Threads);
+            return;
+        }
         _bare!.Step(0.01f, Threads);
         _bare.Step(0.01f, Threads);
     }
@@ -159,7 +172,9 @@ internal static class FullPool
                 switch (c)
                 {
                     case MeshCollider mesh:
-                        var points = mesh.Vertices.Select(v => v.ToJ()).ToArray();
+                        // The wrapper's body stands at the centre of mass, its hull set back by as much.
+                        var scale = mesh.Transform.LossyScale;
+                        var points = mesh.Vertices.Select(v => ((v * scale) - link.Offset).ToJ()).ToArray();
                         if (HullShapes.TryCreate(points) is { } hull)
                         {
                             body.AddShape(hull, MassInertiaUpdateMode.Preserve);

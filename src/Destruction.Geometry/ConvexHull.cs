@@ -73,6 +73,184 @@ public sealed class ConvexHull
         }
     }
 
+    /// <summary>
+    /// The centre of volume of the solid a closed, outward-wound triangle list encloses, in the corners' frame;
+    /// zero when the triangles enclose no volume.
+    /// </summary>
+    public static Vector3 VolumeCentroid(ReadOnlySpan<Vector3> corners, ReadOnlySpan<int> triangles)
+    {
+        // Tetrahedra from the first corner to each face: near the solid, so the sums keep their precision.
+        if (corners.Length == 0 || triangles.Length < 3)
+        {
+            return Vector3.Zero;
+        }
+        var o = corners[triangles[0]];
+        double volume = 0, x = 0, y = 0, z = 0;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            Vector3 a = corners[triangles[t]] - o, b = corners[triangles[t + 1]] - o, c = corners[triangles[t + 2]] - o;
+            double v = ((double)a.X * (((double)b.Y * c.Z) - ((double)b.Z * c.Y)))
+                - ((double)a.Y * (((double)b.X * c.Z) - ((double)b.Z * c.X)))
+                + ((double)a.Z * (((double)b.X * c.Y) - ((double)b.Y * c.X)));
+            volume += v;
+            x += v * ((double)a.X + b.X + c.X);
+            y += v * ((double)a.Y + b.Y + c.Y);
+            z += v * ((double)a.Z + b.Z + c.Z);
+        }
+
+        if (!(volume > 1e-18))
+        {
+            return Vector3.Zero;
+        }
+
+        double k = 1.0 / (4.0 * volume);
+        return o + new Vector3((float)(x * k), (float)(y * k), (float)(z * k));
+    }
+
+    /// <summary>
+    /// The corners of a closed, outward-wound convex triangle list with every face moved in by
+    /// <paramref name="distance"/>: each corner moves to where its faces' planes, moved in, meet. A corner whose
+    /// planes meet badly (a sliver's sharp tip, or short edges that would carry it past another face) moves
+    /// towards the centroid instead, by at most three times the distance.
+    /// A solid thinner than four times the distance is moved in by a quarter of its centroid's nearest face
+    /// distance instead, so it never turns inside out. Corners on no triangle stay where they are.
+    /// </summary>
+    public static Vector3[] Inset(ReadOnlySpan<Vector3> corners, ReadOnlySpan<int> triangles, float distance)
+    {
+        var result = corners.ToArray();
+        if (!(distance > 0f) || triangles.Length < 3)
+        {
+            return result;
+        }
+
+        var normals = new Vector3[triangles.Length / 3];
+        for (int t = 0; t < normals.Length; t++)
+        {
+            var a = corners[triangles[3 * t]];
+            var n = Vector3.Cross(corners[triangles[(3 * t) + 1]] - a, corners[triangles[(3 * t) + 2]] - a);
+            float len = n.Length();
+            normals[t] = len > 1e-12f ? n / len : Vector3.Zero;
+        }
+
+        var centroid = VolumeCentroid(corners, triangles);
+        float nearest = float.PositiveInfinity;
+        for (int t = 0; t < normals.Length; t++)
+        {
+            if (normals[t] != Vector3.Zero)
+            {
+                nearest = MathF.Min(nearest, Vector3.Dot(corners[triangles[3 * t]] - centroid, normals[t]));
+            }
+        }
+
+        distance = MathF.Min(distance, 0.25f * MathF.Max(nearest, 0f));
+        if (!(distance > 0f))
+        {
+            return result;
+        }
+
+        Span<Vector3> seen = stackalloc Vector3[32];
+        float limit = 3f * distance;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            // Least squares over the corner's distinct face planes: (sum n nT) delta = -distance sum n.
+            int count = 0;
+            double xx = 0, xy = 0, xz = 0, yy = 0, yz = 0, zz = 0;
+            Vector3 sum = Vector3.Zero;
+            for (int t = 0; t < normals.Length; t++)
+            {
+                if (triangles[3 * t] != i && triangles[(3 * t) + 1] != i && triangles[(3 * t) + 2] != i)
+                {
+                    continue;
+                }
+
+                var n = normals[t];
+                if (n == Vector3.Zero || Seen(seen[..count], n))
+                {
+                    continue;
+                }
+
+                if (count < seen.Length)
+                {
+                    seen[count++] = n;
+                }
+
+                xx += n.X * n.X;
+                xy += n.X * n.Y;
+                xz += n.X * n.Z;
+                yy += n.Y * n.Y;
+                yz += n.Y * n.Z;
+                zz += n.Z * n.Z;
+                sum += n;
+            }
+
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var delta = SolveSymmetric(xx, xy, xz, yy, yz, zz, -distance * sum);
+            if (delta is not { } d || d.Length() > limit || !Inside(corners, triangles, normals, corners[i] + d))
+            {
+                var towards = centroid - corners[i];
+                float len = towards.Length();
+                d = len > 1e-12f ? towards * (MathF.Min(limit, 0.5f * len) / len) : Vector3.Zero;
+            }
+
+            result[i] = corners[i] + d;
+        }
+
+        return result;
+
+        // Where short edges meet, the moved corner can pass a face it is not on; towards the centroid it cannot.
+        static bool Inside(ReadOnlySpan<Vector3> corners, ReadOnlySpan<int> triangles, Vector3[] normals, Vector3 p)
+        {
+            for (int t = 0; t < normals.Length; t++)
+            {
+                if (Vector3.Dot(p - corners[triangles[3 * t]], normals[t]) > 0f)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        static bool Seen(ReadOnlySpan<Vector3> list, Vector3 n)
+        {
+            foreach (var m in list)
+            {
+                if (Vector3.Dot(m, n) > 0.9999f)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // Cramer's rule on a symmetric 3 x 3 system; null when it is near singular (planes nearly sharing a line).
+    private static Vector3? SolveSymmetric(double xx, double xy, double xz, double yy, double yz, double zz, Vector3 b)
+    {
+        double c00 = (yy * zz) - (yz * yz);
+        double c01 = (xz * yz) - (xy * zz);
+        double c02 = (xy * yz) - (xz * yy);
+        double det = (xx * c00) + (xy * c01) + (xz * c02);
+        if (Math.Abs(det) < 1e-6)
+        {
+            return null;
+        }
+
+        double c11 = (xx * zz) - (xz * xz);
+        double c12 = (xy * xz) - (xx * yz);
+        double c22 = (xx * yy) - (xy * xy);
+        double inv = 1.0 / det;
+        return new Vector3(
+            (float)(((c00 * b.X) + (c01 * b.Y) + (c02 * b.Z)) * inv),
+            (float)(((c01 * b.X) + (c11 * b.Y) + (c12 * b.Z)) * inv),
+            (float)(((c02 * b.X) + (c12 * b.Y) + (c22 * b.Z)) * inv));
+    }
+
     /// <summary>One computation with fresh working lists.</summary>
     public static int[]? ComputeIncremental(Vector3[] points, Action<string>? warning = null) =>
         new ConvexHull(warning).Compute(points);

@@ -52,6 +52,9 @@ public sealed class VoronoiCell
     /// <summary>The volume enclosed by the triangles.</summary>
     public double Volume => _volume ??= SignedVolume(CornerArray, TriangleArray);
 
+    /// <summary>The centre of the volume the triangles enclose, relative to <see cref="Seed"/> (which may lie outside the cell).</summary>
+    public Vector3 Centroid => ConvexHull.VolumeCentroid(CornerArray, TriangleArray);
+
     /// <summary>The planes that carry the cell's corners, relative to <see cref="Seed"/>.</summary>
     public IReadOnlyList<Plane> Planes => _planeList ??= [.. _planes.Select(p => new Plane(p.X, p.Y, p.Z, p.W))];
 

@@ -25,6 +25,13 @@ public sealed class Shard : Component
 
     internal const float SleepDelay = 0.5f;
 
+    /// <summary>
+    /// How far the collider lies inside the piece's faces. The cells of one fracture share their faces, so
+    /// colliders drawn to the faces would start with every neighbour in contact; drawn in, a pile makes the
+    /// contacts of loose pieces, and the meshes overlap by no more than this.
+    /// </summary>
+    internal const float ColliderInset = 0.005f;
+
     [ThreadStatic] private static Vector3[]? ScratchPositions;
     [ThreadStatic] private static Vector2[]? ScratchUvs;
     [ThreadStatic] private static int[]? ScratchIndices;
@@ -72,7 +79,7 @@ public sealed class Shard : Component
         }
         if (insideMaterial is null)
         {
-            shard.FixMesh(cell.CornerSpan, cell.TriangleSpan, cell.Corners, cell.Triangles);
+            shard.FixMesh(cell.CornerSpan, cell.TriangleSpan, cell.Triangles);
         }
         else
         {
@@ -114,10 +121,10 @@ public sealed class Shard : Component
     private void FixMesh(Vector3[] verts, int[] tris, Vector2[]? uvs)
     {
         _ = uvs;
-        FixMesh(verts, tris, verts, tris);
+        FixMesh(verts, tris, tris);
     }
 
-    private void FixMesh(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, IReadOnlyList<Vector3> colliderVerts, IReadOnlyList<int> colliderTris)
+    private void FixMesh(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, IReadOnlyList<int> colliderTris)
     {
         int n = tris.Length;
         if (ScratchPositions is null || ScratchUvs is null || ScratchIndices is null || ScratchPositions.Length < n)
@@ -138,8 +145,8 @@ public sealed class Shard : Component
         mesh.SetTriangles(indices);
         mesh.SetUVs(uvCoordinates);
         mesh.RecalculateNormals();
-        // The collider is the hull of the mesh; the cell's corners span the same hull with a third of the points.
-        meshCollider!.SetMesh(colliderVerts, colliderTris);
+        // The collider is the hull of the corners, which span the mesh's hull with a third of the points.
+        SetCollider(verts, tris, colliderTris);
         FinalizeShard();
     }
 
@@ -155,8 +162,16 @@ public sealed class Shard : Component
         child.Transform.SetParent(Transform, keepWorldPose: false);
         child.AddComponent<MeshFilter>().Mesh = inside;
         child.AddComponent<MeshRenderer>().Material = insideMaterial;
-        meshCollider!.SetMesh(cell.Corners, cell.Triangles);
+        SetCollider(cell.CornerSpan, cell.TriangleSpan, cell.Triangles);
         FinalizeShard();
+    }
+
+    private void SetCollider(ReadOnlySpan<Vector3> corners, ReadOnlySpan<int> triangles, IReadOnlyList<int> triangleList)
+    {
+        meshCollider!.SetMesh(ConvexHull.Inset(corners, triangles, ColliderInset), triangleList);
+        // The shard stands at its seed, which may lie outside the piece; weighed there it would tip and roll
+        // about a point in the air and never come to rest.
+        GetComponent<Rigidbody>()!.CenterOfMass = ConvexHull.VolumeCentroid(corners, triangles);
     }
 
     private static void SetPart(Mesh mesh, ShardMesh marked, SurfaceKind surface)

@@ -89,6 +89,78 @@ public class VoronoiFractureTests
         }, iter: 40);
     }
 
+    // The cells' centroids, weighed by their volumes, balance at the shape's own centroid; and each cell drawn in
+    // keeps every corner inside the cell, at least the inset from every face wherever the cell is thick enough.
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void CellCentroidsBalanceTheShapeAndInsetCellsLieInsideThem(string name)
+    {
+        ConvexShape shape = Shape(name);
+        var shapeCentroid = shape.Centroid;
+        const float inset = 0.005f;
+        Gen.Select(Gen.Int, Gen.Int[2, 30]).Sample((seed, count) =>
+        {
+            var random = new Random(seed);
+            VoronoiCell?[] cells = new VoronoiFracture(shape, SeedsInside(shape, random, count), random).CutAll();
+
+            Vector3 moment = Vector3.Zero;
+            double total = 0;
+            foreach (VoronoiCell? cell in cells)
+            {
+                Assert.NotNull(cell);
+                moment += (float)cell.Volume * (cell.Seed + cell.Centroid);
+                total += cell.Volume;
+
+                var drawnIn = ConvexHull.Inset(cell.CornerSpan, cell.TriangleSpan, inset);
+                var c = cell.Centroid;
+                float thinnest = float.PositiveInfinity;
+                var planes = new List<(Vector3 Normal, float Offset)>();
+                for (int t = 0; t < cell.Triangles.Count; t += 3)
+                {
+                    Vector3 a = cell.Corners[cell.Triangles[t]], b = cell.Corners[cell.Triangles[t + 1]], d = cell.Corners[cell.Triangles[t + 2]];
+                    var n = Vector3.Cross(b - a, d - a);
+                    if (n.LengthSquared() < 1e-14f)
+                    {
+                        continue;
+                    }
+                    n = Vector3.Normalize(n);
+                    planes.Add((n, Vector3.Dot(n, a)));
+                    thinnest = MathF.Min(thinnest, Vector3.Dot(a - c, n));
+                }
+                float expected = MathF.Min(inset, 0.25f * thinnest);
+                foreach (int i in cell.Triangles.Distinct())
+                {
+                    foreach (var (n, offset) in planes)
+                    {
+                        float depth = offset - Vector3.Dot(n, drawnIn[i]);
+                        Assert.True(depth >= -1e-4f, $"corner {i} of cell {cell.Index} lies {-depth} outside a face once drawn in");
+                    }
+                    Assert.True(Vector3.Distance(drawnIn[i], cell.Corners[i]) <= (3f * expected) + 1e-5f, $"corner {i} of cell {cell.Index} moved too far");
+                }
+            }
+
+            var balance = moment / (float)total;
+            Assert.True(Vector3.Distance(balance, shapeCentroid) < 1e-3f * (shape.Max - shape.Min).Length(), $"cells balance at {balance}, the {name} at {shapeCentroid}");
+        }, iter: 20);
+    }
+
+    [Fact]
+    public void ABoxDrawnInIsTheSmallerBoxAndItsCentroidItsMiddle()
+    {
+        var box = ConvexShape.Box(new Vector3(4f, 2f, 3f)).Translated(new Vector3(1f, -2f, 0.5f));
+        var corners = box.Corners.ToArray();
+        // Corner i has x from bit 0, y from bit 1 and z from bit 2; two outward triangles a face.
+        int[] triangles = [0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5, 0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3, 0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6];
+        var centroid = ConvexHull.VolumeCentroid(corners, triangles);
+        Assert.True(Vector3.Distance(new Vector3(1f, -2f, 0.5f), centroid) < 1e-5f, $"centroid {centroid}");
+
+        foreach (var p in ConvexHull.Inset(corners, triangles, 0.1f))
+        {
+            var r = Vector3.Abs(p - centroid);
+            Assert.True(Vector3.Distance(new Vector3(1.9f, 0.9f, 1.4f), r) < 1e-4f, $"corner at {r} from the middle");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ShapeNames))]
     public void InsideFacesLieOnBisectorsAndOutsideFacesOnTheShapesOwnPlanes(string name)

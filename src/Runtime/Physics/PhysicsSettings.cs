@@ -7,11 +7,13 @@ namespace Ridgeflip.Runtime;
 /// <remarks>
 /// <see cref="Multithreaded"/> lets the engine solve separate islands on its worker threads: faster with many
 /// bodies (a fracture's shards), but a run is then no longer repeated bit for bit, so scenes that seeded runs
-/// must repeat leave it off.
+/// must repeat leave it off. <see cref="EngineSubsteps"/> finds contacts once a fixed step rather than once a
+/// substep: cheaper for a pile of shards, but it changes how every body in the scene moves.
 /// </remarks>
 public sealed class PhysicsSettings : Component
 {
     private bool _multithreaded;
+    private bool _engineSubsteps;
 
     public bool Multithreaded
     {
@@ -26,7 +28,28 @@ public sealed class PhysicsSettings : Component
         }
     }
 
-    protected internal override void OnEnable() => Host.Physics.Multithreaded = _multithreaded;
+    public bool EngineSubsteps
+    {
+        get => _engineSubsteps;
+        set
+        {
+            _engineSubsteps = value;
+            if (IsActiveAndEnabled)
+            {
+                Host.Physics.EngineSubsteps = value;
+            }
+        }
+    }
 
-    protected internal override void OnDisable() => Host.Physics.Multithreaded = false;
+    protected internal override void OnEnable()
+    {
+        Host.Physics.Multithreaded = _multithreaded;
+        Host.Physics.EngineSubsteps = _engineSubsteps;
+    }
+
+    protected internal override void OnDisable()
+    {
+        Host.Physics.Multithreaded = false;
+        Host.Physics.EngineSubsteps = false;
+    }
 }

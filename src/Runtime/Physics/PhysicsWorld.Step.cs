@@ -27,6 +27,12 @@ public sealed partial class PhysicsWorld
         try
         {
             int n = Math.Max(1, (int)MathF.Ceiling((dt / MaxSubstep) - 1e-4f));
+            // With the engine's own substeps the step is one engine call: one collision pass, n solver passes.
+            _world.SubstepCount = EngineSubsteps ? n : 1;
+            if (EngineSubsteps)
+            {
+                n = 1;
+            }
             float sub = dt / n;
             _motion.KeepStartVelocities();
             _guard.GuardJointSettings();

@@ -80,6 +80,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Lets the engine solve separate islands on its worker threads.</summary>
     public bool Multithreaded { get; set; }
 
+    /// <summary>
+    /// Steps the engine once per fixed step and lets it split the step into its own substeps: contacts are found
+    /// once a step instead of once a substep, so a crowd of touching bodies costs less, and the bodies move a
+    /// little differently.
+    /// </summary>
+    public bool EngineSubsteps { get; set; }
+
     /// <summary>Bodies in the world, static colliders' bodies included.</summary>
     public int BodyCount => _registry.Links.Count;
 

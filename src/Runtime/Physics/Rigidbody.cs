@@ -15,8 +15,10 @@ namespace Ridgeflip.Runtime;
 /// transform (or one above it) teleports the body at the next step. A kinematic body is not moved by physics
 /// but pushes dynamic bodies; it keeps the velocity it had or was given, and moves with it again once made
 /// dynamic. Rotation lock and per-axis constraints act on world axes; the lock adds to the constraints and
-/// turning it off leaves them in place. A value the engine cannot take (not finite; a speed past 1e5 or a
-/// position past 1e7 units) is ignored with one error in the log, and the body keeps the state it had.
+/// turning it off leaves them in place. The body turns about its <see cref="CenterOfMass"/> (the object's
+/// origin unless set), and position locks hold that point. A value the engine cannot take (not finite; a speed
+/// past 1e5 or a position past 1e7 units) is ignored with one error in the log, and the body keeps the state
+/// it had.
 /// </remarks>
 public sealed class Rigidbody : Component
 {
@@ -32,6 +34,7 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
     private float _sleepThreshold = DefaultSleepThreshold;
     private float _sleepDelay = DefaultSleepDelay;
+    private Vector3 _centerOfMass;
 
     /// <summary>The engine's own sleep settings, which every body keeps unless told otherwise.</summary>
     public const float DefaultSleepThreshold = 0.1f;
@@ -170,6 +173,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Velocity of the centre of mass.</summary>
     public Vector3 Velocity
     {
         get => Body is { } b && !_isKinematic ? b.Velocity.ToN() : _velocity;
@@ -208,7 +212,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's world position; setting it teleports the body and its object.</summary>
     public Vector3 Position
     {
-        get => Body is { } b ? b.Position.ToN() : Transform.Position;
+        get => Link is { } l ? l.OriginPosition : Transform.Position;
         set
         {
             if (!PhysicsGuard.IsPosition(value))
@@ -237,6 +241,34 @@ public sealed class Rigidbody : Component
             Host.Physics.EnsureSynced();
         }
     }
+
+    /// <summary>
+    /// The point the body turns about and is weighed at, in the object's local space (scaled with the object);
+    /// zero, the default, is the object's origin. <see cref="Position"/> and the transform stay the origin.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get => _centerOfMass;
+        set
+        {
+            if (!PhysicsGuard.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Centre of mass of '{Name}' must be finite.");
+            }
+            if (value == _centerOfMass)
+            {
+                return;
+            }
+            _centerOfMass = value;
+            if (Link is not null)
+            {
+                Host.Physics.Registry.Reframe(Link);
+            }
+        }
+    }
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 WorldCenterOfMass => Body is { } b ? b.Position.ToN() : Transform.TransformPoint(_centerOfMass);
 
     /// <summary>
     /// Below this speed (units a second) and this spin (radians a second) a body counts as still; a body still
@@ -278,7 +310,7 @@ public sealed class Rigidbody : Component
 
     /// <summary>Velocity of the body's material at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
-        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
+        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

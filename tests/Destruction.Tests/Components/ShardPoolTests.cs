@@ -149,4 +149,41 @@ public sealed class ShardPoolTests
         }
         Assert.False(target.IsSleeping, "the shard under the falling box did not wake");
     }
+    // The second seed lies outside the box, so its shard stands beside its own piece.
+    [Fact]
+    public void AShardIsWeighedAtItsPiecesMiddleRestsFlatAndCollidesInsideItsMesh()
+    {
+        using var host = DestructionFixtures.NewHost();
+        var ground = host.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var box = DestructionFixtures.BreakableBox(host, new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 1f));
+        box.seeds = [new Vector3(-0.5f, 0f, 0f), new Vector3(1.5f, 0f, 0f)];
+        box.Destroy(Vector3.Zero, 1f);
+        var outside = box.FinalShards[1];
+        Assert.Equal(new Vector3(1.5f, 0.5f, 0f), outside.Transform.Position);
+        host.Run(2);
+
+        foreach (var shard in box.FinalShards)
+        {
+            var mesh = shard.Mesh;
+            var middle = ConvexHull.VolumeCentroid(mesh.VertexSpan, mesh.TriangleSpan);
+            var body = shard.GetComponent<Rigidbody>()!;
+            Assert.True(Vector3.Distance(shard.Transform.TransformPoint(middle), body.WorldCenterOfMass) < 1e-4f, $"weighed at {body.WorldCenterOfMass}");
+            var v = mesh.VertexSpan;
+            var t = mesh.TriangleSpan;
+            foreach (var p in shard.GetComponent<MeshCollider>()!.Vertices)
+            {
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    var n = Vector3.Normalize(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]));
+                    Assert.True(Vector3.Dot(v[t[i]] - p, n) >= Shard.ColliderInset - 1e-3f, $"collider corner {p} lies near or outside a face");
+                }
+            }
+        }
+
+        host.Run(150);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, outside.Transform.Rotation) > 0.999f, $"the shard tipped to {outside.Transform.Rotation}");
+        Assert.True(outside.GetComponent<Rigidbody>()!.IsSleeping);
+    }
 }

@@ -11,18 +11,41 @@ public sealed class PhysicsSettingsTests
         var settings = host.CreateObject("Physics").AddComponent<PhysicsSettings>();
         Assert.False(host.Physics.Multithreaded);
         settings.Multithreaded = true;
+        settings.EngineSubsteps = true;
         Assert.True(host.Physics.Multithreaded);
+        Assert.True(host.Physics.EngineSubsteps);
 
         settings.SceneObject.SetActive(false);
         Assert.False(host.Physics.Multithreaded);
+        Assert.False(host.Physics.EngineSubsteps);
         settings.SceneObject.SetActive(true);
         Assert.True(host.Physics.Multithreaded);
+        Assert.True(host.Physics.EngineSubsteps);
 
         PhysicsFixture.Box(host, new System.Numerics.Vector3(0f, 2f, 0f));
         host.Run(3);
         host.Destroy(settings.SceneObject);
         host.Step();
         Assert.False(host.Physics.Multithreaded);
+        Assert.False(host.Physics.EngineSubsteps);
+    }
+
+    // The engine's own substeps find contacts once a step; a body still falls and lands as it does otherwise.
+    [Fact]
+    public void WithTheEnginesSubstepsABoxFallsAsFarAndComesToRestOnTheGround()
+    {
+        float Drop(bool engineSubsteps, int steps)
+        {
+            using var host = PhysicsFixture.NewHost();
+            host.Physics.EngineSubsteps = engineSubsteps;
+            PhysicsFixture.Ground(host);
+            var box = PhysicsFixture.Box(host, new System.Numerics.Vector3(0f, 10.5f, 0f));
+            PhysicsFixture.Run(host, steps);
+            return box.Position.Y;
+        }
+
+        Assert.Equal(Drop(false, 50), Drop(true, 50), 0.15f);
+        Assert.Equal(0.5f, Drop(true, 200), 0.02f);
     }
 
     [Theory]

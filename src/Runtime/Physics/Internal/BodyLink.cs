@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -41,16 +42,48 @@ internal sealed class BodyLink(JBody body, Rigidbody? owner, Collider? staticCol
 
     public bool MassDirty { get; set; }
 
+    /// <summary>
+    /// The centre of mass in the body's frame (turned, not scaled), where the engine body stands; zero for most
+    /// bodies, and then every pose passes between transform and engine untouched.
+    /// </summary>
+    public Vector3 Offset { get; private set; }
+
+    /// <summary>Takes the owner's centre of mass at the transform's current scale; true when it moved.</summary>
+    public bool UpdateOffset()
+    {
+        var offset = Owner is { CenterOfMass: var c } && c != Vector3.Zero ? c * Transform.LossyScale : Vector3.Zero;
+        if (offset == Offset)
+        {
+            return false;
+        }
+        Offset = offset;
+        return true;
+    }
+
+    /// <summary>Where the engine body stands for an object origin at this pose.</summary>
+    public Vector3 BodyPosition(Vector3 origin, Quaternion rotation)
+        => Offset == Vector3.Zero ? origin : origin + Vector3.Transform(Offset, rotation);
+
+    /// <summary>The object origin of the engine body's current pose.</summary>
+    public Vector3 OriginPosition
+    {
+        get
+        {
+            var p = Body.Position.ToN();
+            return Offset == Vector3.Zero ? p : p - Vector3.Transform(Offset, Body.Orientation.ToN());
+        }
+    }
+
     /// <summary>Linear velocity at the start of the current step (for the relative velocity of a collision).</summary>
-    public System.Numerics.Vector3 StartVelocity { get; set; }
+    public Vector3 StartVelocity { get; set; }
 
     public int Depth { get; set; }
 
     /// <summary>Where a body with locked position axes stood before the engine step in progress.</summary>
-    public System.Numerics.Vector3 HeldPosition { get; set; }
+    public Vector3 HeldPosition { get; set; }
 
     /// <summary>The position axes held by <see cref="PositionLocks"/> (1 locked, 0 free).</summary>
-    public System.Numerics.Vector3 LockedAxes { get; set; }
+    public Vector3 LockedAxes { get; set; }
 
     /// <summary>One plane constraint to the world per locked position axis.</summary>
     public List<Jitter2.Dynamics.Constraints.Constraint>? PositionLocks { get; set; }

@@ -5,19 +5,24 @@ namespace Ridgeflip.Runtime.Physics;
 // Poses between the scene and the engine: teleports and reshapes before a step, the bodies' poses written back after it.
 internal sealed partial class BodyRegistry
 {
-    /// <summary>The collider's scale, rotation and origin in its body's frame (position scaled, as in the scene).</summary>
+    /// <summary>
+    /// The collider's scale, rotation and origin in its body's frame (position scaled, as in the scene), whose
+    /// origin is the body's centre of mass.
+    /// </summary>
     private static ShapeFrame RelativeFrame(Collider c, BodyLink link)
     {
         var scale = c.Transform.LossyScale;
+        bool offset = link.Offset != Vector3.Zero;
         if (c.Transform == link.Transform)
         {
-            return ShapeFrame.Own(scale);
+            return offset ? new ShapeFrame(scale, Quaternion.Identity, -link.Offset) : ShapeFrame.Own(scale);
         }
         var bt = link.Transform;
         var inv = Quaternion.Inverse(bt.Rotation);
         var rot = Quaternion.Normalize(inv * c.Transform.Rotation);
         var pos = Vector3.Transform(c.Transform.Position - bt.Position, inv);
-        return new ShapeFrame(scale, rot, pos);
+        // The engine body stands at the centre of mass, so the shapes sit that much back from it.
+        return new ShapeFrame(scale, rot, offset ? pos - link.Offset : pos);
     }
 
     private static bool SameFrame(in ShapeFrame a, in ShapeFrame b)
@@ -75,7 +80,7 @@ internal sealed partial class BodyRegistry
         var rotation = t.Rotation;
         if (BodyGuard.PoseFits(position, rotation))
         {
-            link.Body.Position = position.ToJ();
+            link.Body.Position = link.BodyPosition(position, rotation).ToJ();
             link.Body.Orientation = rotation.ToJ();
         }
         else
@@ -92,10 +97,18 @@ internal sealed partial class BodyRegistry
         {
             owner.Guard.RefusePose(link, position, rotation);
             // The transform goes back to where the body is, as though the bad pose had never been set.
-            link.Transform.SetWorldPoseFromPhysics(b.Position.ToN(), b.Orientation.ToN());
+            link.Transform.SetWorldPoseFromPhysics(link.OriginPosition, b.Orientation.ToN());
             return;
         }
         link.Refused.Clear(GuardedCall.Pose);
+        if (link.UpdateOffset())
+        {
+            // A new scale moves the centre of mass within the body: the shapes follow it.
+            foreach (var c in link.Colliders)
+            {
+                MarkDirty(c);
+            }
+        }
         if (!link.IsStatic)
         {
             // A turned body keeps moving the way it faces: the whole rig turns as one, so the bodies' velocities
@@ -107,7 +120,7 @@ internal sealed partial class BodyRegistry
                 b.AngularVelocity = Vector3.Transform(b.AngularVelocity.ToN(), turn).ToJ();
             }
         }
-        b.Position = position.ToJ();
+        b.Position = link.BodyPosition(position, rotation).ToJ();
         b.Orientation = rotation.ToJ();
         link.KeepGoodPose();
         // A lock holds the plane the body was in; code that moves the body moves the plane with it.
@@ -141,7 +154,7 @@ internal sealed partial class BodyRegistry
             {
                 // Every body was checked after the last engine step, so this pose is one to come back to.
                 link.KeepGoodPose();
-                t.SetWorldPoseFromPhysics(link.Body.Position.ToN(), link.Body.Orientation.ToN());
+                t.SetWorldPoseFromPhysics(link.OriginPosition, link.Body.Orientation.ToN());
                 t.HasChanged = false;
                 if (!link.CollidersOnOwnTransform)
                 {

@@ -47,6 +47,7 @@ internal sealed partial class BodyRegistry(PhysicsWorld owner, World engine)
         }
         var body = engine.CreateRigidBody();
         var link = new BodyLink(body, rb, null, ++_sequence);
+        link.UpdateOffset();
         PlaceNew(link);
         body.Tag = link;
         rb.Link = link;
@@ -164,6 +165,17 @@ internal sealed partial class BodyRegistry(PhysicsWorld owner, World engine)
             {
                 j.Dirty = true;
             }
+        }
+        _structureDirty = true;
+    }
+
+    /// <summary>The body's centre of mass moved: it is placed again and its shapes rebuilt around it at the next sync.</summary>
+    public void Reframe(BodyLink link)
+    {
+        link.Transform.HasChanged = true;
+        foreach (var c in link.Colliders)
+        {
+            MarkDirty(c);
         }
         _structureDirty = true;
     }
