@@ -11,10 +11,12 @@ public sealed record ContentObjectInfo(string Path, string Name, string Tag, int
 /// <c>scenes/NAME.scene.json</c> and <c>templates/NAME.template.json</c>. The form is described in docs/content.md.
 /// </summary>
 /// <remarks>
-/// <see cref="Load"/> reads and checks every file, builds the templates in the host and registers every
+/// <see cref="Load(Host)"/> reads and checks every file, builds the templates in the host and registers every
 /// listed scene with the host's scene manager in build order. A file with a fault is reported (file, line,
 /// object, field) in the host's log and in <see cref="Errors"/>, and is not loaded: a broken template is
 /// missing, and a broken scene keeps its build position but loading it builds nothing and logs why.
+/// With <see cref="SceneReading.OnFirstUse"/> a scene file is read and checked only when the scene is
+/// first loaded or asked about; its faults are then reported the same way, and the run goes on.
 /// </remarks>
 public sealed class ContentLibrary
 {
@@ -28,6 +30,12 @@ public sealed class ContentLibrary
     // Scene name to the file it is built from; a listed name may share another scene's file.
     private readonly Dictionary<string, string> _sceneFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectSpec>> _scenes = new(StringComparer.Ordinal);
+    // Scene file to what checking it gave (null: it has faults); a file listed under two names is checked once.
+    private readonly Dictionary<string, List<ObjectSpec>?> _compiledFiles = new(StringComparer.Ordinal);
+    // The first fault of each scene file that has faults, for the line logged at each load of it.
+    private readonly Dictionary<string, ContentError> _fileFaults = new(StringComparer.Ordinal);
+    private Host? _host;
+    private bool _reading;
     private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     // Files parsed ahead, all at once, by full path: what parsing gave, or the fault it threw.
@@ -55,7 +63,8 @@ public sealed class ContentLibrary
 
     public IEnumerable<string> TemplateNames => _templates.Keys;
 
-    public bool IsSceneValid(string name) => _scenes.ContainsKey(name);
+    /// <summary>Whether the scene is listed and its file has no fault; reads the file if that has not happened yet.</summary>
+    public bool IsSceneValid(string name) => CompiledScene(name) is not null;
 
     /// <summary>The loaded template of that name, or null.</summary>
     public SceneObject? GetTemplate(string name) => _templates.GetValueOrDefault(name);
@@ -63,25 +72,46 @@ public sealed class ContentLibrary
     /// <summary>Every object of a checked scene (or, failing that, template) in pre-order; empty when neither loaded.</summary>
     public IReadOnlyList<ContentObjectInfo> ObjectsOf(string sceneOrTemplate)
     {
-        IEnumerable<ObjectSpec> roots = _scenes.TryGetValue(sceneOrTemplate, out var scene) ? scene
+        IEnumerable<ObjectSpec> roots = CompiledScene(sceneOrTemplate) is { } scene ? scene
             : _templateSpecs.TryGetValue(sceneOrTemplate, out var t) ? [t] : [];
         return [.. roots.SelectMany(r => r.SelfAndDescendants())
             .Select(o => new ContentObjectInfo(o.Path, o.Name, o.Tag, o.Layer, o.Active, [.. o.Components.Select(c => c.Type)]))];
     }
 
     /// <summary>Reads every file, builds the templates in <paramref name="host"/> and registers the scenes.</summary>
-    public void Load(Host host)
+    public void Load(Host host) => Load(host, SceneReading.AtLoad);
+
+    /// <summary>
+    /// Reads the scene list and the templates, builds the templates in <paramref name="host"/> and registers
+    /// the scenes; their files are read now or, with <see cref="SceneReading.OnFirstUse"/>, when first needed.
+    /// </summary>
+    public void Load(Host host, SceneReading scenes)
     {
         ArgumentNullException.ThrowIfNull(host);
+        _host = host;
+        _reading = true;
         _errors.Clear();
+        _scenes.Clear();
+        _compiledFiles.Clear();
+        _fileFaults.Clear();
         ReadSceneList();
-        ParseAhead();
+        ParseAhead(withScenes: scenes == SceneReading.AtLoad);
         LoadTemplates(host);
-        LoadScenes(host);
+        LoadScenes(host, scenes == SceneReading.AtLoad);
         _parsedAhead.Clear();
+        _reading = false;
         foreach (var e in _errors)
         {
             host.Log.Error("Content: " + e);
+        }
+    }
+
+    /// <summary>Reads and checks every listed scene file not read yet; its faults join <see cref="Errors"/>.</summary>
+    public void CompileEveryScene()
+    {
+        foreach (var name in _sceneNames)
+        {
+            CompiledScene(name);
         }
     }
 
@@ -89,7 +119,7 @@ public sealed class ContentLibrary
 
     // The template and scene files are read and parsed on several threads before any is compiled; their
     // faults are reported later, as each file's turn comes, exactly as reading them one by one would.
-    private void ParseAhead()
+    private void ParseAhead(bool withScenes)
     {
         _parsedAhead.Clear();
         var paths = new List<string>();
@@ -99,7 +129,7 @@ public sealed class ContentLibrary
             paths.AddRange(System.IO.Directory.GetFiles(templates, "*" + TemplateSuffix));
         }
         string scenes = Path.Combine(Directory, "scenes");
-        foreach (var file in _sceneFiles.Values.Distinct(StringComparer.Ordinal))
+        foreach (var file in withScenes ? _sceneFiles.Values.Distinct(StringComparer.Ordinal) : [])
         {
             string path = Path.Combine(scenes, file + SceneSuffix);
             if (File.Exists(path))
@@ -290,43 +320,86 @@ public sealed class ContentLibrary
         }
     }
 
-    private void LoadScenes(Host host)
+    private void LoadScenes(Host host, bool compileNow)
     {
-        _scenes.Clear();
         string dir = Path.Combine(Directory, "scenes");
-        // A file listed under two names is read and checked once.
-        var compiled = new Dictionary<string, List<ObjectSpec>?>(StringComparer.Ordinal);
+        var listedFiles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in _sceneNames)
         {
             string file = _sceneFiles[name];
-            if (!compiled.TryGetValue(file, out var roots))
+            if (compileNow)
             {
-                roots = CompileSceneFile(host, dir, file);
-                compiled[file] = roots;
+                CompiledScene(name);
             }
-            if (roots is not null)
+            else if (listedFiles.Add(file) && !File.Exists(Path.Combine(dir, file + SceneSuffix)))
             {
-                _scenes[name] = roots;
-                string scene = name;
-                host.Scenes.Register(name, h => BuildScene(h, scene, roots, activate: true));
+                // A missing file is cheap to see, so it is reported with the content, not at the first load.
+                _errors.Add(new ContentError(SceneListFile, 0, null, "scenes", $"the scene '{file}' has no file scenes/{file}{SceneSuffix}"));
+                _compiledFiles[file] = null;
             }
-            else
-            {
-                string scene = name;
-                host.Scenes.Register(name, h => h.Log.Error($"Scene '{scene}' was not loaded: its content file has faults (reported when the content was read)."));
-            }
+            listedFiles.Add(file);
+            string scene = name;
+            host.Scenes.Register(name, h => LoadScene(h, scene));
         }
         if (System.IO.Directory.Exists(dir))
         {
             foreach (var path in System.IO.Directory.GetFiles(dir, "*" + SceneSuffix))
             {
                 string file = Path.GetFileName(path)[..^SceneSuffix.Length];
-                if (!compiled.ContainsKey(file))
+                if (!listedFiles.Contains(file))
                 {
                     host.Log.Warning($"Content: {Relative(path)} is not listed in {SceneListFile}, so it cannot be loaded.");
                 }
             }
         }
+    }
+
+    private void LoadScene(Host host, string name)
+    {
+        int errorsBefore = _errors.Count;
+        if (CompiledScene(name) is { } roots)
+        {
+            BuildScene(host, name, roots, activate: true);
+            return;
+        }
+        string why = _errors.Count > errorsBefore ? "its content file has faults (above)"
+            : _fileFaults.TryGetValue(_sceneFiles[name], out var first) ? $"its content file has faults (the first: {first})"
+            : "its content file has faults (reported when the content was read)";
+        host.Log.Error($"Scene '{name}' was not loaded: {why}.");
+    }
+
+    // The checked roots of a listed scene, its file read and compiled on the first call; null for a scene
+    // that is not listed or whose file has faults.
+    private List<ObjectSpec>? CompiledScene(string name)
+    {
+        if (_scenes.TryGetValue(name, out var ready))
+        {
+            return ready;
+        }
+        if (_host is null || !_sceneFiles.TryGetValue(name, out var file))
+        {
+            return null;
+        }
+        if (!_compiledFiles.TryGetValue(file, out var roots))
+        {
+            int errorsBefore = _errors.Count;
+            roots = CompileSceneFile(_host, Path.Combine(Directory, "scenes"), file);
+            _compiledFiles[file] = roots;
+            if (!_reading && _errors.Count > errorsBefore)
+            {
+                // Found after the content was read: logged now, as reading it would have logged them.
+                _fileFaults[file] = _errors[errorsBefore];
+                for (int i = errorsBefore; i < _errors.Count; i++)
+                {
+                    _host.Log.Error("Content: " + _errors[i]);
+                }
+            }
+        }
+        if (roots is not null)
+        {
+            _scenes[name] = roots;
+        }
+        return roots;
     }
 
     private List<ObjectSpec>? CompileSceneFile(Host host, string dir, string file)
@@ -394,9 +467,14 @@ public sealed class ContentLibrary
     /// </summary>
     public IReadOnlyList<string> TryBuildEveryScene(Host host)
     {
+        CompileEveryScene();
         var faults = new List<string>();
-        foreach (var (name, roots) in _scenes)
+        foreach (var name in _sceneNames)
         {
+            if (!_scenes.TryGetValue(name, out var roots))
+            {
+                continue;
+            }
             int errorsBefore = host.Log.ErrorCount;
             var built = BuildScene(host, name, roots, activate: false);
             foreach (var b in built)
@@ -410,4 +488,14 @@ public sealed class ContentLibrary
         }
         return faults;
     }
+}
+
+/// <summary>When <see cref="ContentLibrary.Load(Host, SceneReading)"/> reads the scene files.</summary>
+public enum SceneReading
+{
+    /// <summary>Every listed scene file is read and checked with the content.</summary>
+    AtLoad,
+
+    /// <summary>A scene file is read and checked when its scene is first loaded or asked about.</summary>
+    OnFirstUse,
 }

@@ -146,6 +146,38 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void A_scene_read_on_first_use_reports_its_fault_when_first_loaded_and_the_others_still_load()
+    {
+        using var f = new ContentFixture("A", "Broken", "Again", "C")
+            .Scene("A", """{ "objects": [ { "name": "a" } ] }""")
+            .Scene("Broken", "{ \"objects\": [\n { \"name\": \"b\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }")
+            .Scene("C", """{ "objects": [ { "name": "c" } ] }""");
+        File.WriteAllText(Path.Combine(f.Directory, "scenes.json"), """{ "scenes": [ "A", "Broken", { "name": "Again", "file": "Broken" }, "C" ] }""");
+        f.Load(scenes: SceneReading.OnFirstUse);
+        Assert.Empty(f.Library!.Errors);
+        Assert.Equal(["A", "Broken", "Again", "C"], f.Host.Scenes.Entries.Select(e => e.Name));
+
+        f.Host.Scenes.LoadNow("Broken");
+        Assert.Equal(0, f.Host.ObjectCount);
+        var fault = Assert.Single(f.Library.Errors);
+        Assert.Equal(("scenes/Broken.scene.json", 2), (fault.File, fault.Line));
+        Assert.Contains("unknown component 'NoSuchThing'", fault.Message);
+        Assert.True(f.Host.Log.Contains("Content: scenes/Broken.scene.json:2", LogLevel.Error));
+        Assert.True(f.Host.Log.Contains("Scene 'Broken' was not loaded", LogLevel.Error));
+
+        // The file is read once; its other name and later loads name the same fault.
+        f.Host.Scenes.LoadNow("Again");
+        Assert.Single(f.Library.Errors);
+        Assert.Contains("NoSuchThing", f.Host.Log.Entries[^1].Message);
+        Assert.False(f.Library.IsSceneValid("Again"));
+
+        f.Host.Scenes.LoadNow("C");
+        Assert.NotNull(f.Host.Find("c"));
+        Assert.True(f.Library.IsSceneValid("A"));
+        Assert.Single(f.Library.Errors);
+    }
+
+    [Fact]
     public void A_scene_listed_under_a_second_name_builds_from_the_same_file_at_its_own_build_position()
     {
         using var f = new ContentFixture("A", "C");
