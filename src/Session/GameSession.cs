@@ -32,10 +32,10 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Makes the host and reads the content with those modules; the store is not opened yet. A run reads each
-    /// scene file when it first loads the scene (<see cref="SceneReading.OnFirstUse"/>); checks read them all.
+    /// scene and template file when it first needs it (<see cref="ContentReading.OnFirstUse"/>); checks read them all.
     /// </summary>
     public static GameSession Create(HostOptions hostOptions, string contentDirectory, TextWriter? logEcho, SessionModules modules,
-        SceneReading scenes = SceneReading.AtLoad)
+        ContentReading reading = ContentReading.AtLoad)
     {
         ArgumentNullException.ThrowIfNull(modules);
         var host = new Host(hostOptions);
@@ -49,7 +49,7 @@ public sealed class GameSession : IDisposable
             modules.RegisterSounds(h.Audio.Clips);
             return h.Audio.Clips.TryGet(name, out var clip) ? clip : null;
         });
-        content.Load(host, scenes);
+        content.Load(host, reading);
         return new GameSession(host, content, modules);
     }
 

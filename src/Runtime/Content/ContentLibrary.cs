@@ -15,8 +15,9 @@ public sealed record ContentObjectInfo(string Path, string Name, string Tag, int
 /// listed scene with the host's scene manager in build order. A file with a fault is reported (file, line,
 /// object, field) in the host's log and in <see cref="Errors"/>, and is not loaded: a broken template is
 /// missing, and a broken scene keeps its build position but loading it builds nothing and logs why.
-/// With <see cref="SceneReading.OnFirstUse"/> a scene file is read and checked only when the scene is
-/// first loaded or asked about; its faults are then reported the same way, and the run goes on.
+/// With <see cref="ContentReading.OnFirstUse"/> a scene or template file is read and checked only when it is
+/// first needed (a scene loaded or asked about, a template named or asked for); its faults are then reported
+/// the same way, and the run goes on.
 /// </remarks>
 public sealed class ContentLibrary
 {
@@ -36,6 +37,9 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, ContentError> _fileFaults = new(StringComparer.Ordinal);
     private Host? _host;
     private bool _reading;
+    private bool _onFirstUse;
+    // Template files not read yet (on first use), by template name.
+    private readonly Dictionary<string, string> _unreadTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     // Files parsed ahead, all at once, by full path: what parsing gave, or the fault it threw.
@@ -61,43 +65,68 @@ public sealed class ContentLibrary
     /// <summary>Scene names in build order, as <c>scenes.json</c> lists them.</summary>
     public IReadOnlyList<string> SceneNames => _sceneNames;
 
-    public IEnumerable<string> TemplateNames => _templates.Keys;
+    public IEnumerable<string> TemplateNames
+    {
+        get
+        {
+            SettleTemplates([.. _unreadTemplates.Keys]);
+            return _templates.Keys;
+        }
+    }
 
     /// <summary>Whether the scene is listed and its file has no fault; reads the file if that has not happened yet.</summary>
     public bool IsSceneValid(string name) => CompiledScene(name) is not null;
 
     /// <summary>The loaded template of that name, or null.</summary>
-    public SceneObject? GetTemplate(string name) => _templates.GetValueOrDefault(name);
+    public SceneObject? GetTemplate(string name)
+    {
+        if (!_templates.TryGetValue(name, out var template) && _unreadTemplates.ContainsKey(name))
+        {
+            SettleTemplates([name]);
+            template = _templates.GetValueOrDefault(name);
+        }
+        return template;
+    }
 
     /// <summary>Every object of a checked scene (or, failing that, template) in pre-order; empty when neither loaded.</summary>
     public IReadOnlyList<ContentObjectInfo> ObjectsOf(string sceneOrTemplate)
     {
         IEnumerable<ObjectSpec> roots = CompiledScene(sceneOrTemplate) is { } scene ? scene
+            : GetTemplate(sceneOrTemplate) is null ? []
             : _templateSpecs.TryGetValue(sceneOrTemplate, out var t) ? [t] : [];
         return [.. roots.SelectMany(r => r.SelfAndDescendants())
             .Select(o => new ContentObjectInfo(o.Path, o.Name, o.Tag, o.Layer, o.Active, [.. o.Components.Select(c => c.Type)]))];
     }
 
     /// <summary>Reads every file, builds the templates in <paramref name="host"/> and registers the scenes.</summary>
-    public void Load(Host host) => Load(host, SceneReading.AtLoad);
+    public void Load(Host host) => Load(host, ContentReading.AtLoad);
 
     /// <summary>
-    /// Reads the scene list and the templates, builds the templates in <paramref name="host"/> and registers
-    /// the scenes; their files are read now or, with <see cref="SceneReading.OnFirstUse"/>, when first needed.
+    /// Reads the scene list, registers the scenes and builds the templates in <paramref name="host"/>; the scene
+    /// and template files are read now or, with <see cref="ContentReading.OnFirstUse"/>, when first needed.
     /// </summary>
-    public void Load(Host host, SceneReading scenes)
+    public void Load(Host host, ContentReading reading)
     {
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
         _reading = true;
+        _onFirstUse = reading == ContentReading.OnFirstUse;
         _errors.Clear();
         _scenes.Clear();
         _compiledFiles.Clear();
         _fileFaults.Clear();
+        _unreadTemplates.Clear();
         ReadSceneList();
-        ParseAhead(withScenes: scenes == SceneReading.AtLoad);
-        LoadTemplates(host);
-        LoadScenes(host, scenes == SceneReading.AtLoad);
+        if (_onFirstUse)
+        {
+            ListTemplates();
+        }
+        else
+        {
+            ParseAhead();
+            LoadTemplates(host);
+        }
+        LoadScenes(host, !_onFirstUse);
         _parsedAhead.Clear();
         _reading = false;
         foreach (var e in _errors)
@@ -119,7 +148,7 @@ public sealed class ContentLibrary
 
     // The template and scene files are read and parsed on several threads before any is compiled; their
     // faults are reported later, as each file's turn comes, exactly as reading them one by one would.
-    private void ParseAhead(bool withScenes)
+    private void ParseAhead()
     {
         _parsedAhead.Clear();
         var paths = new List<string>();
@@ -129,7 +158,7 @@ public sealed class ContentLibrary
             paths.AddRange(System.IO.Directory.GetFiles(templates, "*" + TemplateSuffix));
         }
         string scenes = Path.Combine(Directory, "scenes");
-        foreach (var file in withScenes ? _sceneFiles.Values.Distinct(StringComparer.Ordinal) : [])
+        foreach (var file in _sceneFiles.Values.Distinct(StringComparer.Ordinal))
         {
             string path = Path.Combine(scenes, file + SceneSuffix);
             if (File.Exists(path))
@@ -249,13 +278,101 @@ public sealed class ContentLibrary
                 }
             }
         }
-        LoadTemplates(host, parsed);
+        LoadTemplates(host, parsed, []);
     }
 
-    private void LoadTemplates(Host host, Dictionary<string, (string Path, ContentJson Json)> parsed)
+    private void ListTemplates()
+    {
+        string dir = Path.Combine(Directory, "templates");
+        if (System.IO.Directory.Exists(dir))
+        {
+            foreach (var path in System.IO.Directory.GetFiles(dir, "*" + TemplateSuffix))
+            {
+                _unreadTemplates[Path.GetFileName(path)[..^TemplateSuffix.Length]] = path;
+            }
+        }
+    }
+
+    // Reads the unread templates among these names and every unread one they name, then settles them as
+    // reading all of them would: a broken one is missing, and so is every one that names it.
+    private void SettleTemplates(IEnumerable<string> names)
+    {
+        if (_host is null)
+        {
+            return;
+        }
+        int errorsBefore = _errors.Count;
+        var parsed = new Dictionary<string, (string Path, ContentJson Json)>(StringComparer.Ordinal);
+        var pending = new Stack<string>(names);
+        while (pending.TryPop(out var name))
+        {
+            if (!_unreadTemplates.Remove(name, out var path))
+            {
+                continue;
+            }
+            if (ReadFile(path) is { } json)
+            {
+                parsed[name] = (path, json);
+                foreach (var named in NamedTemplates(json))
+                {
+                    pending.Push(named);
+                }
+            }
+        }
+        if (parsed.Count > 0)
+        {
+            LoadTemplates(_host, parsed, [.. _templates.Keys]);
+        }
+        LogLateFaults(errorsBefore);
+    }
+
+    // Every "template:NAME" text in a file; a text elsewhere that looks like one only reads a template early.
+    private static IEnumerable<string> NamedTemplates(ContentJson json)
+    {
+        var stack = new Stack<ContentJson>();
+        stack.Push(json);
+        while (stack.TryPop(out var v))
+        {
+            if (v.IsString && v.Text!.StartsWith(ContentCompiler.TemplatePrefix, StringComparison.Ordinal))
+            {
+                yield return v.Text[ContentCompiler.TemplatePrefix.Length..];
+            }
+            else if (v.Kind == JsonKind.Object)
+            {
+                foreach (var m in v.Members)
+                {
+                    stack.Push(m.Value);
+                }
+            }
+            else if (v.Kind == JsonKind.Array)
+            {
+                foreach (var item in v.Items)
+                {
+                    stack.Push(item);
+                }
+            }
+        }
+    }
+
+    // Faults found after the content was read are logged when found, as reading it would have logged them.
+    private void LogLateFaults(int errorsBefore)
+    {
+        if (_reading || _host is null)
+        {
+            return;
+        }
+        for (int i = errorsBefore; i < _errors.Count; i++)
+        {
+            _host.Log.Error("Content: " + _errors[i]);
+        }
+    }
+
+    // Settles the templates of `parsed` beside the ones in `kept`, which are loaded already and stay.
+    private void LoadTemplates(Host host, Dictionary<string, (string Path, ContentJson Json)> parsed, HashSet<string> kept)
     {
         // A template that names a broken template is broken too; settle that before building any.
         var candidates = new HashSet<string>(parsed.Keys, StringComparer.Ordinal);
+        Func<string, bool> exists = kept.Count == 0 ? candidates.Contains : n => candidates.Contains(n) || kept.Contains(n);
         var specs = new Dictionary<string, ObjectSpec>(StringComparer.Ordinal);
         bool changed = true;
         while (changed)
@@ -264,7 +381,7 @@ public sealed class ContentLibrary
             specs.Clear();
             foreach (var name in candidates.Order(StringComparer.Ordinal).ToArray())
             {
-                var compiler = NewCompiler(host, candidates.Contains);
+                var compiler = NewCompiler(host, exists);
                 var spec = compiler.CompileTemplate(Relative(parsed[name].Path), parsed[name].Json);
                 if (spec is null)
                 {
@@ -280,12 +397,12 @@ public sealed class ContentLibrary
             }
         }
 
-        foreach (var old in _templates.Values)
+        foreach (var name in _templates.Keys.Where(n => !kept.Contains(n)).ToArray())
         {
-            host.DestroyImmediate(old);
+            host.DestroyImmediate(_templates[name]);
+            _templates.Remove(name);
+            _templateSpecs.Remove(name);
         }
-        _templates.Clear();
-        _templateSpecs.Clear();
 
         // Each template gets its settings in a context of its own, so one that its components refuse is
         // dropped alone; the templates that name it are settled again without it.
@@ -316,7 +433,7 @@ public sealed class ContentLibrary
             {
                 parsed.Remove(name);
             }
-            LoadTemplates(host, parsed);
+            LoadTemplates(host, parsed, kept);
         }
     }
 
@@ -385,15 +502,12 @@ public sealed class ContentLibrary
             int errorsBefore = _errors.Count;
             roots = CompileSceneFile(_host, Path.Combine(Directory, "scenes"), file);
             _compiledFiles[file] = roots;
-            if (!_reading && _errors.Count > errorsBefore)
+            if (!_reading && roots is null && _errors.Count > errorsBefore)
             {
-                // Found after the content was read: logged now, as reading it would have logged them.
-                _fileFaults[file] = _errors[errorsBefore];
-                for (int i = errorsBefore; i < _errors.Count; i++)
-                {
-                    _host.Log.Error("Content: " + _errors[i]);
-                }
+                string relative = $"scenes/{file}{SceneSuffix}";
+                _fileFaults[file] = _errors.Skip(errorsBefore).FirstOrDefault(e => e.File == relative) ?? _errors[^1];
             }
+            LogLateFaults(errorsBefore);
         }
         if (roots is not null)
         {
@@ -413,6 +527,10 @@ public sealed class ContentLibrary
         if (ReadFile(path) is not { } json)
         {
             return null;
+        }
+        if (_unreadTemplates.Count > 0)
+        {
+            SettleTemplates(NamedTemplates(json));
         }
         var compiler = NewCompiler(host, _templates.ContainsKey);
         var roots = compiler.CompileScene(Relative(path), json);
@@ -490,12 +608,12 @@ public sealed class ContentLibrary
     }
 }
 
-/// <summary>When <see cref="ContentLibrary.Load(Host, SceneReading)"/> reads the scene files.</summary>
-public enum SceneReading
+/// <summary>When <see cref="ContentLibrary.Load(Host, ContentReading)"/> reads the scene and template files.</summary>
+public enum ContentReading
 {
-    /// <summary>Every listed scene file is read and checked with the content.</summary>
+    /// <summary>Every template and listed scene file is read and checked with the content.</summary>
     AtLoad,
 
-    /// <summary>A scene file is read and checked when its scene is first loaded or asked about.</summary>
+    /// <summary>A file is read and checked when first needed: a scene loaded or asked about, a template named or asked for.</summary>
     OnFirstUse,
 }

@@ -153,7 +153,7 @@ public class ContentLoaderTests
             .Scene("Broken", "{ \"objects\": [\n { \"name\": \"b\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }")
             .Scene("C", """{ "objects": [ { "name": "c" } ] }""");
         File.WriteAllText(Path.Combine(f.Directory, "scenes.json"), """{ "scenes": [ "A", "Broken", { "name": "Again", "file": "Broken" }, "C" ] }""");
-        f.Load(scenes: SceneReading.OnFirstUse);
+        f.Load(reading: ContentReading.OnFirstUse);
         Assert.Empty(f.Library!.Errors);
         Assert.Equal(["A", "Broken", "Again", "C"], f.Host.Scenes.Entries.Select(e => e.Name));
 
@@ -175,6 +175,35 @@ public class ContentLoaderTests
         Assert.NotNull(f.Host.Find("c"));
         Assert.True(f.Library.IsSceneValid("A"));
         Assert.Single(f.Library.Errors);
+    }
+
+    [Fact]
+    public void Templates_read_on_first_use_are_read_with_the_templates_they_name_when_a_scene_names_them()
+    {
+        using var f = new ContentFixture("Plain", "User", "Bad")
+            .Scene("Plain", """{ "objects": [ { "name": "p" } ] }""")
+            .Scene("User", """{ "objects": [ { "name": "u", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Outer" } } ] } ] }""")
+            .Scene("Bad", """{ "objects": [ { "name": "b", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Broken" } } ] } ] }""")
+            .Template("Outer", """{ "object": { "name": "Outer", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Inner" } } ] } }""")
+            .Template("Inner", """{ "object": { "name": "Inner" } }""")
+            .Template("Broken", "{ \"object\": { \"name\": \"Broken\", \"components\": [\n { \"type\": \"NoSuchThing\" } ] } }");
+        f.Load(reading: ContentReading.OnFirstUse);
+        f.Host.Scenes.LoadNow("Plain");
+        Assert.NotNull(f.Host.Find("p"));
+        Assert.Empty(f.Library!.Errors);
+
+        f.Host.Scenes.LoadNow("User");
+        var outer = f.Host.Find("u")!.GetComponent<ContentProbe>()!.Prefab;
+        Assert.NotNull(outer);
+        Assert.Same(f.Library.GetTemplate("Outer"), outer);
+        Assert.Same(f.Library.GetTemplate("Inner"), outer.GetComponent<ContentProbe>()!.Prefab);
+        Assert.Empty(f.Library.Errors);
+
+        f.Host.Scenes.LoadNow("Bad");
+        Assert.Null(f.Host.Find("b"));
+        Assert.True(f.Host.Log.Contains("Content: templates/Broken.template.json:2", LogLevel.Error));
+        Assert.True(f.Host.Log.Contains("Scene 'Bad' was not loaded", LogLevel.Error));
+        Assert.Equal(["Inner", "Outer"], f.Library.TemplateNames.Order());
     }
 
     [Fact]
@@ -212,14 +241,16 @@ public class ContentLoaderTests
         Assert.Equal(["A"], f.Host.Scenes.Entries.Select(e => e.Name));
     }
 
-    [Fact]
-    public void A_template_that_names_a_broken_template_is_not_loaded_either()
+    [Theory]
+    [InlineData(ContentReading.AtLoad)]
+    [InlineData(ContentReading.OnFirstUse)]
+    public void A_template_that_names_a_broken_template_is_not_loaded_either(ContentReading reading)
     {
         using var f = new ContentFixture()
             .Template("Bad", """{ "object": { "name": "Bad", "components": [ { "type": "ContentProbe", "settings": { "Count": "many" } } ] } }""")
             .Template("User", """{ "object": { "name": "User", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Bad" } } ] } }""")
             .Template("Fine", """{ "object": { "name": "Fine" } }""");
-        f.Load();
+        f.Load(reading: reading);
         Assert.Equal(["Fine"], f.Library!.TemplateNames);
         Assert.Contains("templates/User.template.json", f.Errors);
         Assert.Null(f.Host.Find("Fine"));
@@ -400,15 +431,17 @@ public class ContentLoaderTests
         Assert.Empty(f.Library!.Errors);
     }
 
-    [Fact]
-    public void A_setting_its_component_refuses_drops_the_template_by_file_line_object_and_field()
+    [Theory]
+    [InlineData(ContentReading.AtLoad)]
+    [InlineData(ContentReading.OnFirstUse)]
+    public void A_setting_its_component_refuses_drops_the_template_by_file_line_object_and_field(ContentReading reading)
     {
         using var f = new ContentFixture("S")
             .Template("Bad", "{ \"object\": { \"name\": \"Bad\", \"children\": [ { \"name\": \"Part\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": {\n \"Positive\": -3 } } ] } ] } }")
             .Template("User", """{ "object": { "name": "User", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Bad" } } ] } }""")
             .Template("Fine", """{ "object": { "name": "Fine", "components": [ { "type": "ContentProbe", "settings": { "Positive": 2 } } ] } }""")
             .Scene("S", """{ "objects": [ { "name": "A", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Fine" } } ] } ] }""");
-        f.Load();
+        f.Load(reading: reading);
         Assert.Equal(["Fine"], f.Library!.TemplateNames);
         Assert.Contains("templates/Bad.template.json:2: object 'Bad/Part', field 'ContentProbe.Positive':", f.Errors);
         Assert.DoesNotContain("(Parameter", f.Errors);
