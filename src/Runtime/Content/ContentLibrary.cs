@@ -37,7 +37,8 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, ContentError> _fileFaults = new(StringComparer.Ordinal);
     private Host? _host;
     private bool _reading;
-    private bool _onFirstUse;
+    // How many of the errors the log has already been given.
+    private int _logged;
     // Template files not read yet (on first use), by template name.
     private readonly Dictionary<string, string> _unreadTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
@@ -110,14 +111,14 @@ public sealed class ContentLibrary
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
         _reading = true;
-        _onFirstUse = reading == ContentReading.OnFirstUse;
+        bool onFirstUse = reading == ContentReading.OnFirstUse;
         _errors.Clear();
         _scenes.Clear();
         _compiledFiles.Clear();
         _fileFaults.Clear();
         _unreadTemplates.Clear();
         ReadSceneList();
-        if (_onFirstUse)
+        if (onFirstUse)
         {
             ListTemplates();
         }
@@ -126,13 +127,11 @@ public sealed class ContentLibrary
             ParseAhead();
             LoadTemplates(host);
         }
-        LoadScenes(host, !_onFirstUse);
+        LoadScenes(host, !onFirstUse);
         _parsedAhead.Clear();
         _reading = false;
-        foreach (var e in _errors)
-        {
-            host.Log.Error("Content: " + e);
-        }
+        _logged = 0;
+        LogLateFaults();
     }
 
     /// <summary>Reads and checks every listed scene file not read yet; its faults join <see cref="Errors"/>.</summary>
@@ -301,7 +300,6 @@ public sealed class ContentLibrary
         {
             return;
         }
-        int errorsBefore = _errors.Count;
         var parsed = new Dictionary<string, (string Path, ContentJson Json)>(StringComparer.Ordinal);
         var pending = new Stack<string>(names);
         while (pending.TryPop(out var name))
@@ -323,7 +321,7 @@ public sealed class ContentLibrary
         {
             LoadTemplates(_host, parsed, [.. _templates.Keys]);
         }
-        LogLateFaults(errorsBefore);
+        LogLateFaults();
     }
 
     // Every "template:NAME" text in a file; a text elsewhere that looks like one only reads a template early.
@@ -354,16 +352,16 @@ public sealed class ContentLibrary
         }
     }
 
-    // Faults found after the content was read are logged when found, as reading it would have logged them.
-    private void LogLateFaults(int errorsBefore)
+    // Faults are logged once each: those of reading the content at its end, later ones when found.
+    private void LogLateFaults()
     {
         if (_reading || _host is null)
         {
             return;
         }
-        for (int i = errorsBefore; i < _errors.Count; i++)
+        for (; _logged < _errors.Count; _logged++)
         {
-            _host.Log.Error("Content: " + _errors[i]);
+            _host.Log.Error("Content: " + _errors[_logged]);
         }
     }
 
@@ -507,7 +505,7 @@ public sealed class ContentLibrary
                 string relative = $"scenes/{file}{SceneSuffix}";
                 _fileFaults[file] = _errors.Skip(errorsBefore).FirstOrDefault(e => e.File == relative) ?? _errors[^1];
             }
-            LogLateFaults(errorsBefore);
+            LogLateFaults();
         }
         if (roots is not null)
         {

@@ -201,7 +201,7 @@ public class ContentLoaderTests
 
         f.Host.Scenes.LoadNow("Bad");
         Assert.Null(f.Host.Find("b"));
-        Assert.True(f.Host.Log.Contains("Content: templates/Broken.template.json:2", LogLevel.Error));
+        Assert.Single(f.Host.Log.Entries, e => e.Message.StartsWith("Content: templates/Broken.template.json:2", StringComparison.Ordinal));
         Assert.True(f.Host.Log.Contains("Scene 'Bad' was not loaded", LogLevel.Error));
         Assert.Equal(["Inner", "Outer"], f.Library.TemplateNames.Order());
     }
