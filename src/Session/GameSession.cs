@@ -30,8 +30,12 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(HostOptions hostOptions, string contentDirectory, TextWriter? logEcho)
         => Create(hostOptions, contentDirectory, logEcho, SessionModules.Standard());
 
-    /// <summary>Makes the host and reads the content with those modules; the store is not opened yet.</summary>
-    public static GameSession Create(HostOptions hostOptions, string contentDirectory, TextWriter? logEcho, SessionModules modules)
+    /// <summary>
+    /// Makes the host and reads the content with those modules; the store is not opened yet. A run reads each
+    /// scene and template file when it first needs it (<see cref="ContentReading.OnFirstUse"/>); checks read them all.
+    /// </summary>
+    public static GameSession Create(HostOptions hostOptions, string contentDirectory, TextWriter? logEcho, SessionModules modules,
+        ContentReading reading = ContentReading.AtLoad)
     {
         ArgumentNullException.ThrowIfNull(modules);
         var host = new Host(hostOptions);
@@ -45,7 +49,7 @@ public sealed class GameSession : IDisposable
             modules.RegisterSounds(h.Audio.Clips);
             return h.Audio.Clips.TryGet(name, out var clip) ? clip : null;
         });
-        content.Load(host);
+        content.Load(host, reading);
         return new GameSession(host, content, modules);
     }
 

@@ -40,7 +40,8 @@ internal sealed class PreparedRun : IDisposable
                 return null;
             }
         }
-        var session = GameSession.Create(hostOptions, options.ContentPath, error);
+        // Only the scenes the run reaches are read: a fault in another is reported when it is first loaded.
+        var session = GameSession.Create(hostOptions, options.ContentPath, error, SessionModules.Standard(), ContentReading.OnFirstUse);
         session.Host.Log.EchoLevel = options.EchoLevel;
         string? scene = session.StartScene(options, out string? fault);
         if (scene is null)

@@ -114,6 +114,32 @@ public class BadInputTests
         Assert.Equal(RidgeflipProcess.KeptObjects, dump.RootElement.GetProperty("objects").GetInt32());
     }
 
+    [Fact]
+    public void A_scene_found_faulty_when_play_reaches_it_is_named_and_the_run_goes_on_with_the_players_store()
+    {
+        using var dir = new TempDir();
+        var content = BrokenContent(dir, "scenes/MainMenu.scene.json", "\"Primitive\": \"wedge\"", "\"Primitive\": 7");
+        const string store = "{\"format\":\"ridgeflip-store\",\"version\":1,\"values\":{\"UnlockedLevels\":4}}";
+        dir.Write("data/store.json", store);
+
+        // The splash gives way to the main menu at frame 120.
+        var run = RidgeflipProcess.Run(dir.Path, "--headless", "--content", content, "--frames", "150",
+            "--data-dir", dir["data"], "--dump-state", "s.json");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("Unhandled exception", run.Error);
+        Assert.Contains("Content: scenes/MainMenu.scene.json:47: object 'scenery/ramp', field 'MeshFilter.Primitive'", run.Error);
+        Assert.Contains("Scene 'MainMenu' was not loaded", run.Error);
+        using var dump = JsonDocument.Parse(File.ReadAllText(dir["s.json"]));
+        Assert.Equal(("MainMenu", 150), (dump.RootElement.GetProperty("scene").GetString(), dump.RootElement.GetProperty("frame").GetInt32()));
+        Assert.Equal(4, dump.RootElement.GetProperty("store").GetProperty("UnlockedLevels").GetInt32());
+        Assert.Contains("\"UnlockedLevels\":4", File.ReadAllText(dir["data/store.json"]).Replace(" ", ""));
+        Assert.Empty(Directory.GetFileSystemEntries(dir["data"], "store.json.bad-*"));
+
+        var check = RidgeflipProcess.Run(dir.Path, "--check", "--content", content);
+        Assert.True(check.ExitCode == 1, check.ToString());
+        Assert.Contains("scenes/MainMenu.scene.json:47", check.Error);
+    }
+
     // Store files the game cannot read, as bytes (Latin-1 again, for the byte that is not UTF-8).
     public static TheoryData<string, string> StoreFaults => new()
     {

@@ -6,7 +6,7 @@ namespace Ridgeflip.Runtime;
 
 internal sealed partial class ContentCompiler
 {
-    private const string TemplatePrefix = "template:";
+    internal const string TemplatePrefix = "template:";
 
     /// <summary>The checked value of a setting of type <paramref name="type"/>; null after a fault.</summary>
     private ValueSpec? Value(Type type, ContentJson v, ObjectSpec holder, string field)

@@ -11,12 +11,15 @@ public sealed record ContentObjectInfo(string Path, string Name, string Tag, int
 /// <c>scenes/NAME.scene.json</c> and <c>templates/NAME.template.json</c>. The form is described in docs/content.md.
 /// </summary>
 /// <remarks>
-/// <see cref="Load"/> reads and checks every file, builds the templates in the host and registers every
+/// <see cref="Load(Host)"/> reads and checks every file, builds the templates in the host and registers every
 /// listed scene with the host's scene manager in build order. A file with a fault is reported (file, line,
 /// object, field) in the host's log and in <see cref="Errors"/>, and is not loaded: a broken template is
 /// missing, and a broken scene keeps its build position but loading it builds nothing and logs why.
+/// With <see cref="ContentReading.OnFirstUse"/> a scene or template file is read and checked only when it is
+/// first needed (a scene loaded or asked about, a template named or asked for); its faults are then reported
+/// the same way, and the run goes on.
 /// </remarks>
-public sealed class ContentLibrary
+public sealed partial class ContentLibrary
 {
     public const string SceneListFile = "scenes.json";
     public const string SceneSuffix = ".scene.json";
@@ -28,6 +31,16 @@ public sealed class ContentLibrary
     // Scene name to the file it is built from; a listed name may share another scene's file.
     private readonly Dictionary<string, string> _sceneFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectSpec>> _scenes = new(StringComparer.Ordinal);
+    // Scene file to what checking it gave (null: it has faults); a file listed under two names is checked once.
+    private readonly Dictionary<string, List<ObjectSpec>?> _compiledFiles = new(StringComparer.Ordinal);
+    // The first fault of each scene file that has faults, for the line logged at each load of it.
+    private readonly Dictionary<string, ContentError> _fileFaults = new(StringComparer.Ordinal);
+    private Host? _host;
+    private bool _reading;
+    // How many of the errors the log has already been given.
+    private int _logged;
+    // Template files not read yet (on first use), by template name.
+    private readonly Dictionary<string, string> _unreadTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     // Files parsed ahead, all at once, by full path: what parsing gave, or the fault it threw.
@@ -53,35 +66,80 @@ public sealed class ContentLibrary
     /// <summary>Scene names in build order, as <c>scenes.json</c> lists them.</summary>
     public IReadOnlyList<string> SceneNames => _sceneNames;
 
-    public IEnumerable<string> TemplateNames => _templates.Keys;
+    public IEnumerable<string> TemplateNames
+    {
+        get
+        {
+            SettleTemplates([.. _unreadTemplates.Keys]);
+            return _templates.Keys;
+        }
+    }
 
-    public bool IsSceneValid(string name) => _scenes.ContainsKey(name);
+    /// <summary>Whether the scene is listed and its file has no fault; reads the file if that has not happened yet.</summary>
+    public bool IsSceneValid(string name) => CompiledScene(name) is not null;
 
     /// <summary>The loaded template of that name, or null.</summary>
-    public SceneObject? GetTemplate(string name) => _templates.GetValueOrDefault(name);
+    public SceneObject? GetTemplate(string name)
+    {
+        if (!_templates.TryGetValue(name, out var template) && _unreadTemplates.ContainsKey(name))
+        {
+            SettleTemplates([name]);
+            template = _templates.GetValueOrDefault(name);
+        }
+        return template;
+    }
 
     /// <summary>Every object of a checked scene (or, failing that, template) in pre-order; empty when neither loaded.</summary>
     public IReadOnlyList<ContentObjectInfo> ObjectsOf(string sceneOrTemplate)
     {
-        IEnumerable<ObjectSpec> roots = _scenes.TryGetValue(sceneOrTemplate, out var scene) ? scene
+        IEnumerable<ObjectSpec> roots = CompiledScene(sceneOrTemplate) is { } scene ? scene
+            : GetTemplate(sceneOrTemplate) is null ? []
             : _templateSpecs.TryGetValue(sceneOrTemplate, out var t) ? [t] : [];
         return [.. roots.SelectMany(r => r.SelfAndDescendants())
             .Select(o => new ContentObjectInfo(o.Path, o.Name, o.Tag, o.Layer, o.Active, [.. o.Components.Select(c => c.Type)]))];
     }
 
     /// <summary>Reads every file, builds the templates in <paramref name="host"/> and registers the scenes.</summary>
-    public void Load(Host host)
+    public void Load(Host host) => Load(host, ContentReading.AtLoad);
+
+    /// <summary>
+    /// Reads the scene list, registers the scenes and builds the templates in <paramref name="host"/>; the scene
+    /// and template files are read now or, with <see cref="ContentReading.OnFirstUse"/>, when first needed.
+    /// </summary>
+    public void Load(Host host, ContentReading reading)
     {
         ArgumentNullException.ThrowIfNull(host);
+        _host = host;
+        _reading = true;
+        bool onFirstUse = reading == ContentReading.OnFirstUse;
         _errors.Clear();
+        _scenes.Clear();
+        _compiledFiles.Clear();
+        _fileFaults.Clear();
+        _unreadTemplates.Clear();
         ReadSceneList();
-        ParseAhead();
-        LoadTemplates(host);
-        LoadScenes(host);
-        _parsedAhead.Clear();
-        foreach (var e in _errors)
+        if (onFirstUse)
         {
-            host.Log.Error("Content: " + e);
+            ListTemplates();
+        }
+        else
+        {
+            ParseAhead();
+            LoadTemplates(host);
+        }
+        LoadScenes(host, !onFirstUse);
+        _parsedAhead.Clear();
+        _reading = false;
+        _logged = 0;
+        LogLateFaults();
+    }
+
+    /// <summary>Reads and checks every listed scene file not read yet; its faults join <see cref="Errors"/>.</summary>
+    public void CompileEveryScene()
+    {
+        foreach (var name in _sceneNames)
+        {
+            CompiledScene(name);
         }
     }
 
@@ -204,129 +262,96 @@ public sealed class ContentLibrary
         }
     }
 
-    private void LoadTemplates(Host host)
+    // Faults are logged once each: those of reading the content at its end, later ones when found.
+    private void LogLateFaults()
     {
-        var parsed = new Dictionary<string, (string Path, ContentJson Json)>(StringComparer.Ordinal);
-        string dir = Path.Combine(Directory, "templates");
-        if (System.IO.Directory.Exists(dir))
+        if (_reading || _host is null)
         {
-            foreach (var path in System.IO.Directory.GetFiles(dir, "*" + TemplateSuffix).Order(StringComparer.Ordinal))
-            {
-                var json = ReadFile(path);
-                if (json is not null)
-                {
-                    parsed[Path.GetFileName(path)[..^TemplateSuffix.Length]] = (path, json);
-                }
-            }
+            return;
         }
-        LoadTemplates(host, parsed);
-    }
-
-    private void LoadTemplates(Host host, Dictionary<string, (string Path, ContentJson Json)> parsed)
-    {
-        // A template that names a broken template is broken too; settle that before building any.
-        var candidates = new HashSet<string>(parsed.Keys, StringComparer.Ordinal);
-        var specs = new Dictionary<string, ObjectSpec>(StringComparer.Ordinal);
-        bool changed = true;
-        while (changed)
+        for (; _logged < _errors.Count; _logged++)
         {
-            changed = false;
-            specs.Clear();
-            foreach (var name in candidates.Order(StringComparer.Ordinal).ToArray())
-            {
-                var compiler = NewCompiler(host, candidates.Contains);
-                var spec = compiler.CompileTemplate(Relative(parsed[name].Path), parsed[name].Json);
-                if (spec is null)
-                {
-                    _errors.AddRange(compiler.Errors);
-                    candidates.Remove(name);
-                    parsed.Remove(name);
-                    changed = true;
-                }
-                else
-                {
-                    specs[name] = spec;
-                }
-            }
-        }
-
-        foreach (var old in _templates.Values)
-        {
-            host.DestroyImmediate(old);
-        }
-        _templates.Clear();
-        _templateSpecs.Clear();
-
-        // Each template gets its settings in a context of its own, so one that its components refuse is
-        // dropped alone; the templates that name it are settled again without it.
-        var contexts = new Dictionary<string, BuildContext>(StringComparer.Ordinal);
-        foreach (var (name, spec) in specs)
-        {
-            var context = new BuildContext(host, this);
-            contexts[name] = context;
-            _templateSpecs[name] = spec;
-            _templates[name] = ContentBuilder.BuildObjects(context, spec, null, asTemplate: true);
-        }
-        var refused = new List<string>();
-        foreach (var (name, context) in contexts)
-        {
-            try
-            {
-                ContentBuilder.ApplySettings(context);
-            }
-            catch (ContentException ex)
-            {
-                _errors.Add(ex.Error);
-                refused.Add(name);
-            }
-        }
-        if (refused.Count > 0)
-        {
-            foreach (var name in refused)
-            {
-                parsed.Remove(name);
-            }
-            LoadTemplates(host, parsed);
+            _host.Log.Error("Content: " + _errors[_logged]);
         }
     }
 
-    private void LoadScenes(Host host)
+    private void LoadScenes(Host host, bool compileNow)
     {
-        _scenes.Clear();
         string dir = Path.Combine(Directory, "scenes");
-        // A file listed under two names is read and checked once.
-        var compiled = new Dictionary<string, List<ObjectSpec>?>(StringComparer.Ordinal);
+        var listedFiles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in _sceneNames)
         {
             string file = _sceneFiles[name];
-            if (!compiled.TryGetValue(file, out var roots))
+            if (compileNow)
             {
-                roots = CompileSceneFile(host, dir, file);
-                compiled[file] = roots;
+                CompiledScene(name);
             }
-            if (roots is not null)
+            else if (listedFiles.Add(file) && !File.Exists(Path.Combine(dir, file + SceneSuffix)))
             {
-                _scenes[name] = roots;
-                string scene = name;
-                host.Scenes.Register(name, h => BuildScene(h, scene, roots, activate: true));
+                // A missing file is cheap to see, so it is reported with the content, not at the first load.
+                _errors.Add(new ContentError(SceneListFile, 0, null, "scenes", $"the scene '{file}' has no file scenes/{file}{SceneSuffix}"));
+                _compiledFiles[file] = null;
             }
-            else
-            {
-                string scene = name;
-                host.Scenes.Register(name, h => h.Log.Error($"Scene '{scene}' was not loaded: its content file has faults (reported when the content was read)."));
-            }
+            listedFiles.Add(file);
+            string scene = name;
+            host.Scenes.Register(name, h => LoadScene(h, scene));
         }
         if (System.IO.Directory.Exists(dir))
         {
             foreach (var path in System.IO.Directory.GetFiles(dir, "*" + SceneSuffix))
             {
                 string file = Path.GetFileName(path)[..^SceneSuffix.Length];
-                if (!compiled.ContainsKey(file))
+                if (!listedFiles.Contains(file))
                 {
                     host.Log.Warning($"Content: {Relative(path)} is not listed in {SceneListFile}, so it cannot be loaded.");
                 }
             }
         }
+    }
+
+    private void LoadScene(Host host, string name)
+    {
+        int errorsBefore = _errors.Count;
+        if (CompiledScene(name) is { } roots)
+        {
+            BuildScene(host, name, roots, activate: true);
+            return;
+        }
+        string why = _errors.Count > errorsBefore ? "its content file has faults (above)"
+            : _fileFaults.TryGetValue(_sceneFiles[name], out var first) ? $"its content file has faults (the first: {first})"
+            : "its content file has faults (reported when the content was read)";
+        host.Log.Error($"Scene '{name}' was not loaded: {why}.");
+    }
+
+    // The checked roots of a listed scene, its file read and compiled on the first call; null for a scene
+    // that is not listed or whose file has faults.
+    private List<ObjectSpec>? CompiledScene(string name)
+    {
+        if (_scenes.TryGetValue(name, out var ready))
+        {
+            return ready;
+        }
+        if (_host is null || !_sceneFiles.TryGetValue(name, out var file))
+        {
+            return null;
+        }
+        if (!_compiledFiles.TryGetValue(file, out var roots))
+        {
+            int errorsBefore = _errors.Count;
+            roots = CompileSceneFile(_host, Path.Combine(Directory, "scenes"), file);
+            _compiledFiles[file] = roots;
+            if (!_reading && roots is null && _errors.Count > errorsBefore)
+            {
+                string relative = $"scenes/{file}{SceneSuffix}";
+                _fileFaults[file] = _errors.Skip(errorsBefore).FirstOrDefault(e => e.File == relative) ?? _errors[^1];
+            }
+            LogLateFaults();
+        }
+        if (roots is not null)
+        {
+            _scenes[name] = roots;
+        }
+        return roots;
     }
 
     private List<ObjectSpec>? CompileSceneFile(Host host, string dir, string file)
@@ -340,6 +365,10 @@ public sealed class ContentLibrary
         if (ReadFile(path) is not { } json)
         {
             return null;
+        }
+        if (_unreadTemplates.Count > 0)
+        {
+            SettleTemplates(NamedTemplates(json));
         }
         var compiler = NewCompiler(host, _templates.ContainsKey);
         var roots = compiler.CompileScene(Relative(path), json);
@@ -394,9 +423,14 @@ public sealed class ContentLibrary
     /// </summary>
     public IReadOnlyList<string> TryBuildEveryScene(Host host)
     {
+        CompileEveryScene();
         var faults = new List<string>();
-        foreach (var (name, roots) in _scenes)
+        foreach (var name in _sceneNames)
         {
+            if (!_scenes.TryGetValue(name, out var roots))
+            {
+                continue;
+            }
             int errorsBefore = host.Log.ErrorCount;
             var built = BuildScene(host, name, roots, activate: false);
             foreach (var b in built)
@@ -410,4 +444,14 @@ public sealed class ContentLibrary
         }
         return faults;
     }
+}
+
+/// <summary>When <see cref="ContentLibrary.Load(Host, ContentReading)"/> reads the scene and template files.</summary>
+public enum ContentReading
+{
+    /// <summary>Every template and listed scene file is read and checked with the content.</summary>
+    AtLoad,
+
+    /// <summary>A file is read and checked when first needed: a scene loaded or asked about, a template named or asked for.</summary>
+    OnFirstUse,
 }

@@ -109,10 +109,10 @@ internal sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Reads the content; <paramref name="withRuntime"/> lets it name the runtime's own components (colliders, bodies).</summary>
-    public ContentLibrary Load(bool withRuntime = false)
+    public ContentLibrary Load(bool withRuntime = false, ContentReading reading = ContentReading.AtLoad)
     {
         Library = new ContentLibrary(Directory, withRuntime ? [typeof(ContentProbe).Assembly, typeof(Component).Assembly] : [typeof(ContentProbe).Assembly]);
-        Library.Load(Host);
+        Library.Load(Host, reading);
         return Library;
     }
 

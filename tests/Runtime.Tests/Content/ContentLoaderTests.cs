@@ -146,6 +146,67 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void A_scene_read_on_first_use_reports_its_fault_when_first_loaded_and_the_others_still_load()
+    {
+        using var f = new ContentFixture("A", "Broken", "Again", "C")
+            .Scene("A", """{ "objects": [ { "name": "a" } ] }""")
+            .Scene("Broken", "{ \"objects\": [\n { \"name\": \"b\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }")
+            .Scene("C", """{ "objects": [ { "name": "c" } ] }""");
+        File.WriteAllText(Path.Combine(f.Directory, "scenes.json"), """{ "scenes": [ "A", "Broken", { "name": "Again", "file": "Broken" }, "C" ] }""");
+        f.Load(reading: ContentReading.OnFirstUse);
+        Assert.Empty(f.Library!.Errors);
+        Assert.Equal(["A", "Broken", "Again", "C"], f.Host.Scenes.Entries.Select(e => e.Name));
+
+        f.Host.Scenes.LoadNow("Broken");
+        Assert.Equal(0, f.Host.ObjectCount);
+        var fault = Assert.Single(f.Library.Errors);
+        Assert.Equal(("scenes/Broken.scene.json", 2), (fault.File, fault.Line));
+        Assert.Contains("unknown component 'NoSuchThing'", fault.Message);
+        Assert.True(f.Host.Log.Contains("Content: scenes/Broken.scene.json:2", LogLevel.Error));
+        Assert.True(f.Host.Log.Contains("Scene 'Broken' was not loaded", LogLevel.Error));
+
+        // The file is read once; its other name and later loads name the same fault.
+        f.Host.Scenes.LoadNow("Again");
+        Assert.Single(f.Library.Errors);
+        Assert.Contains("NoSuchThing", f.Host.Log.Entries[^1].Message);
+        Assert.False(f.Library.IsSceneValid("Again"));
+
+        f.Host.Scenes.LoadNow("C");
+        Assert.NotNull(f.Host.Find("c"));
+        Assert.True(f.Library.IsSceneValid("A"));
+        Assert.Single(f.Library.Errors);
+    }
+
+    [Fact]
+    public void Templates_read_on_first_use_are_read_with_the_templates_they_name_when_a_scene_names_them()
+    {
+        using var f = new ContentFixture("Plain", "User", "Bad")
+            .Scene("Plain", """{ "objects": [ { "name": "p" } ] }""")
+            .Scene("User", """{ "objects": [ { "name": "u", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Outer" } } ] } ] }""")
+            .Scene("Bad", """{ "objects": [ { "name": "b", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Broken" } } ] } ] }""")
+            .Template("Outer", """{ "object": { "name": "Outer", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Inner" } } ] } }""")
+            .Template("Inner", """{ "object": { "name": "Inner" } }""")
+            .Template("Broken", "{ \"object\": { \"name\": \"Broken\", \"components\": [\n { \"type\": \"NoSuchThing\" } ] } }");
+        f.Load(reading: ContentReading.OnFirstUse);
+        f.Host.Scenes.LoadNow("Plain");
+        Assert.NotNull(f.Host.Find("p"));
+        Assert.Empty(f.Library!.Errors);
+
+        f.Host.Scenes.LoadNow("User");
+        var outer = f.Host.Find("u")!.GetComponent<ContentProbe>()!.Prefab;
+        Assert.NotNull(outer);
+        Assert.Same(f.Library.GetTemplate("Outer"), outer);
+        Assert.Same(f.Library.GetTemplate("Inner"), outer.GetComponent<ContentProbe>()!.Prefab);
+        Assert.Empty(f.Library.Errors);
+
+        f.Host.Scenes.LoadNow("Bad");
+        Assert.Null(f.Host.Find("b"));
+        Assert.Single(f.Host.Log.Entries, e => e.Message.StartsWith("Content: templates/Broken.template.json:2", StringComparison.Ordinal));
+        Assert.True(f.Host.Log.Contains("Scene 'Bad' was not loaded", LogLevel.Error));
+        Assert.Equal(["Inner", "Outer"], f.Library.TemplateNames.Order());
+    }
+
+    [Fact]
     public void A_scene_listed_under_a_second_name_builds_from_the_same_file_at_its_own_build_position()
     {
         using var f = new ContentFixture("A", "C");
@@ -180,14 +241,16 @@ public class ContentLoaderTests
         Assert.Equal(["A"], f.Host.Scenes.Entries.Select(e => e.Name));
     }
 
-    [Fact]
-    public void A_template_that_names_a_broken_template_is_not_loaded_either()
+    [Theory]
+    [InlineData(ContentReading.AtLoad)]
+    [InlineData(ContentReading.OnFirstUse)]
+    public void A_template_that_names_a_broken_template_is_not_loaded_either(ContentReading reading)
     {
         using var f = new ContentFixture()
             .Template("Bad", """{ "object": { "name": "Bad", "components": [ { "type": "ContentProbe", "settings": { "Count": "many" } } ] } }""")
             .Template("User", """{ "object": { "name": "User", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Bad" } } ] } }""")
             .Template("Fine", """{ "object": { "name": "Fine" } }""");
-        f.Load();
+        f.Load(reading: reading);
         Assert.Equal(["Fine"], f.Library!.TemplateNames);
         Assert.Contains("templates/User.template.json", f.Errors);
         Assert.Null(f.Host.Find("Fine"));
@@ -368,15 +431,17 @@ public class ContentLoaderTests
         Assert.Empty(f.Library!.Errors);
     }
 
-    [Fact]
-    public void A_setting_its_component_refuses_drops_the_template_by_file_line_object_and_field()
+    [Theory]
+    [InlineData(ContentReading.AtLoad)]
+    [InlineData(ContentReading.OnFirstUse)]
+    public void A_setting_its_component_refuses_drops_the_template_by_file_line_object_and_field(ContentReading reading)
     {
         using var f = new ContentFixture("S")
             .Template("Bad", "{ \"object\": { \"name\": \"Bad\", \"children\": [ { \"name\": \"Part\", \"components\": [ { \"type\": \"ContentProbe\", \"settings\": {\n \"Positive\": -3 } } ] } ] } }")
             .Template("User", """{ "object": { "name": "User", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Bad" } } ] } }""")
             .Template("Fine", """{ "object": { "name": "Fine", "components": [ { "type": "ContentProbe", "settings": { "Positive": 2 } } ] } }""")
             .Scene("S", """{ "objects": [ { "name": "A", "components": [ { "type": "ContentProbe", "settings": { "Prefab": "template:Fine" } } ] } ] }""");
-        f.Load();
+        f.Load(reading: reading);
         Assert.Equal(["Fine"], f.Library!.TemplateNames);
         Assert.Contains("templates/Bad.template.json:2: object 'Bad/Part', field 'ContentProbe.Positive':", f.Errors);
         Assert.DoesNotContain("(Parameter", f.Errors);
