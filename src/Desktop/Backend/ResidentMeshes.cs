@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Ridgeflip.Desktop.Backend;
+
+/// <summary>
+/// The meshes on the GPU: one copy per distinct mesh content, shared by every mesh that holds the same data,
+/// so that the renderers of one shape can be drawn together as instances of it.
+/// </summary>
+/// <remarks>
+/// Primitives are built per renderer (every tree has its own sphere), so sharing by reference would find
+/// nothing to share. Contents are compared bit for bit; a copy is freed when the last mesh holding it goes.
+/// </remarks>
+internal sealed unsafe class ResidentMeshes : IDisposable
+{
+    private readonly Dictionary<Runtime.Mesh, Shape> _byMesh = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Content, Shape> _byContent = [];
+
+    /// <summary>Distinct shapes on the GPU.</summary>
+    public int ShapeCount => _byContent.Count;
+
+    /// <summary>One mesh content on the GPU, as a list of corners (one per triangle corner).</summary>
+    public sealed class Shape(RlMesh gpu, Content content)
+    {
+        public RlMesh Gpu { get; } = gpu;
+
+        public Content Content { get; } = content;
+
+        public int Holders { get; set; }
+    }
+
+    public Shape this[Runtime.Mesh mesh] => _byMesh[mesh];
+
+    /// <summary>Uploads the mesh as it is now (again, when it changed), or shares the copy of equal content.</summary>
+    public void Upload(Runtime.Mesh mesh)
+    {
+        Release(mesh);
+        var content = Content.Of(mesh);
+        if (!_byContent.TryGetValue(content, out var shape))
+        {
+            shape = new Shape(UploadCorners(mesh), content);
+            _byContent[content] = shape;
+        }
+        shape.Holders++;
+        _byMesh[mesh] = shape;
+    }
+
+    public void Release(Runtime.Mesh mesh)
+    {
+        if (!_byMesh.Remove(mesh, out var shape))
+        {
+            return;
+        }
+        if (--shape.Holders == 0)
+        {
+            _byContent.Remove(shape.Content);
+            Raylib.UnloadMesh(shape.Gpu);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var shape in _byContent.Values)
+        {
+            Raylib.UnloadMesh(shape.Gpu);
+        }
+        _byContent.Clear();
+        _byMesh.Clear();
+    }
+
+    /// <summary>The mesh as a list of corners (one per triangle corner) with normals and texture coordinates.</summary>
+    private static RlMesh UploadCorners(Runtime.Mesh mesh)
+    {
+        var verts = mesh.VertexSpan;
+        var tris = mesh.TriangleSpan;
+        var uvs = mesh.UvSpan;
+        var normals = mesh.NormalSpan;
+        bool hasUvs = uvs.Length == verts.Length;
+        bool hasNormals = normals.Length == verts.Length;
+        int n = tris.Length - (tris.Length % 3);
+        var gpu = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        gpu.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        for (int t = 0; t < n; t += 3)
+        {
+            var p0 = verts[tris[t]];
+            var p1 = verts[tris[t + 1]];
+            var p2 = verts[tris[t + 2]];
+            // Without normals a triangle is shaded flat; the normal matrix turns it as the batcher's world-space cross product would.
+            var face = Vector3.Cross(p1 - p0, p2 - p0);
+            float len = face.Length();
+            face = len > 1e-20f ? face / len : Vector3.UnitY;
+            for (int k = 0; k < 3; k++)
+            {
+                int c = t + k;
+                int i = tris[c];
+                var p = verts[i];
+                var nrm = hasNormals && normals[i].LengthSquared() > 1e-30f ? normals[i] : face;
+                var uv = hasUvs ? uvs[i] : Vector2.Zero;
+                gpu.Vertices[(3 * c) + 0] = p.X;
+                gpu.Vertices[(3 * c) + 1] = p.Y;
+                gpu.Vertices[(3 * c) + 2] = p.Z;
+                gpu.Normals[(3 * c) + 0] = nrm.X;
+                gpu.Normals[(3 * c) + 1] = nrm.Y;
+                gpu.Normals[(3 * c) + 2] = nrm.Z;
+                gpu.TexCoords[(2 * c) + 0] = uv.X;
+                gpu.TexCoords[(2 * c) + 1] = uv.Y;
+            }
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        // The GPU holds the data now; the CPU copies are not needed again.
+        Raylib.MemFree(gpu.Vertices);
+        Raylib.MemFree(gpu.TexCoords);
+        Raylib.MemFree(gpu.Normals);
+        gpu.Vertices = null;
+        gpu.TexCoords = null;
+        gpu.Normals = null;
+        return gpu;
+    }
+
+    /// <summary>A snapshot of a mesh's data, equal to another only when every bit is.</summary>
+    public sealed class Content : IEquatable<Content>
+    {
+        private readonly byte[] _bytes;
+        private readonly int _hash;
+
+        private Content(byte[] bytes)
+        {
+            _bytes = bytes;
+            var h = new HashCode();
+            h.AddBytes(bytes);
+            _hash = h.ToHashCode();
+        }
+
+        public static Content Of(Runtime.Mesh mesh)
+        {
+            var verts = MemoryMarshal.AsBytes(mesh.VertexSpan);
+            var tris = MemoryMarshal.AsBytes(mesh.TriangleSpan);
+            var uvs = MemoryMarshal.AsBytes(mesh.UvSpan);
+            var normals = MemoryMarshal.AsBytes(mesh.NormalSpan);
+            // The counts lead, so that arrays cut at different places never read as the same bytes.
+            var bytes = new byte[(4 * sizeof(int)) + verts.Length + tris.Length + uvs.Length + normals.Length];
+            var w = bytes.AsSpan();
+            MemoryMarshal.Write(w, mesh.VertexSpan.Length);
+            MemoryMarshal.Write(w[4..], mesh.TriangleSpan.Length);
+            MemoryMarshal.Write(w[8..], mesh.UvSpan.Length);
+            MemoryMarshal.Write(w[12..], mesh.NormalSpan.Length);
+            w = w[16..];
+            verts.CopyTo(w);
+            w = w[verts.Length..];
+            tris.CopyTo(w);
+            w = w[tris.Length..];
+            uvs.CopyTo(w);
+            w = w[uvs.Length..];
+            normals.CopyTo(w);
+            return new Content(bytes);
+        }
+
+        public bool Equals(Content? other) => other is not null && _hash == other._hash && _bytes.AsSpan().SequenceEqual(other._bytes);
+
+        public override bool Equals(object? obj) => Equals(obj as Content);
+
+        public override int GetHashCode() => _hash;
+    }
+}
