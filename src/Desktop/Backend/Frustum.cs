@@ -33,16 +33,27 @@ internal readonly struct Frustum
     /// </summary>
     public bool MayShow(Runtime.Bounds local, Matrix4x4 world)
     {
+        var (c, radius) = Sphere(local, world);
+        return Vector4.Dot(_left, c) >= -radius && Vector4.Dot(_right, c) >= -radius
+            && Vector4.Dot(_bottom, c) >= -radius && Vector4.Dot(_top, c) >= -radius
+            && Vector4.Dot(_near, c) >= -radius && Vector4.Dot(_far, c) >= -radius;
+    }
+
+    /// <summary>True when the placed box lies wholly beyond the near plane, so that the GPU cuts none of it there.</summary>
+    public bool BeyondNear(Runtime.Bounds local, Matrix4x4 world)
+    {
+        var (c, radius) = Sphere(local, world);
+        return Vector4.Dot(_near, c) > radius;
+    }
+
+    private static (Vector4 Centre, float Radius) Sphere(Runtime.Bounds local, Matrix4x4 world)
+    {
         var centre = Vector3.Transform(local.Center, world);
         float scale = MathF.Sqrt(MathF.Max(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         // A margin against the rounding of the plane equations themselves.
-        float radius = (local.Extents.Length() * scale * 1.01f) + 1e-3f;
-        var c = new Vector4(centre, 1f);
-        return Vector4.Dot(_left, c) >= -radius && Vector4.Dot(_right, c) >= -radius
-            && Vector4.Dot(_bottom, c) >= -radius && Vector4.Dot(_top, c) >= -radius
-            && Vector4.Dot(_near, c) >= -radius && Vector4.Dot(_far, c) >= -radius;
+        return (new Vector4(centre, 1f), (local.Extents.Length() * scale * 1.01f) + 1e-3f);
     }
 
     private static Vector4 Normalise(Vector4 p)

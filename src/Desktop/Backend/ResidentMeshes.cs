@@ -22,11 +22,17 @@ internal sealed unsafe class ResidentMeshes : IDisposable
     public int ShapeCount => _byContent.Count;
 
     /// <summary>One mesh content on the GPU, as a list of corners (one per triangle corner).</summary>
-    public sealed class Shape(RlMesh gpu, Content content)
+    public sealed class Shape(RlMesh gpu, Content content, int orientation)
     {
         public RlMesh Gpu { get; } = gpu;
 
         public Content Content { get; } = content;
+
+        /// <summary>
+        /// +1 when the mesh is a closed surface whose triangles' (b − a) × (c − a) point out of it, −1 when
+        /// they point in, 0 when it is open (or encloses nothing), and its back faces may show.
+        /// </summary>
+        public int Orientation { get; } = orientation;
 
         public int Holders { get; set; }
     }
@@ -40,7 +46,7 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         var content = Content.Of(mesh);
         if (!_byContent.TryGetValue(content, out var shape))
         {
-            shape = new Shape(UploadCorners(mesh), content);
+            shape = new Shape(UploadCorners(mesh), content, Orientation(mesh));
             _byContent[content] = shape;
         }
         shape.Holders++;
@@ -68,6 +74,63 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         }
         _byContent.Clear();
         _byMesh.Clear();
+    }
+
+    /// <summary>
+    /// Which way a closed mesh's triangles face, or 0 when it is not closed: closed means that every edge, corners
+    /// taken by position, is crossed as often one way as the other (so split corners along seams still join, and
+    /// a triangle squashed onto an edge or a pole cancels itself out).
+    /// </summary>
+    internal static int Orientation(Runtime.Mesh mesh)
+    {
+        var verts = mesh.VertexSpan;
+        var tris = mesh.TriangleSpan;
+        int n = tris.Length - (tris.Length % 3);
+        if (n == 0)
+        {
+            return 0;
+        }
+        // Corners are joined on a fine grid: a primitive's seam and pole corners come from sines and cosines
+        // that miss each other in the last bits. Two corners either side of a grid line stay apart, which can
+        // only make a closed mesh read as open, never the other way.
+        var size = mesh.Bounds.Size;
+        float cell = MathF.Max(MathF.Max(size.X, size.Y), MathF.Max(size.Z, 1e-6f)) * 1e-5f;
+        var welded = new Dictionary<(long, long, long), int>();
+        var corner = new int[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var q = verts[i] / cell;
+            var key = ((long)MathF.Round(q.X), (long)MathF.Round(q.Y), (long)MathF.Round(q.Z));
+            if (!welded.TryGetValue(key, out corner[i]))
+            {
+                corner[i] = welded.Count;
+                welded[key] = corner[i];
+            }
+        }
+        var crossings = new Dictionary<long, int>();
+        double volume = 0;
+        for (int t = 0; t < n; t += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int a = corner[tris[t + k]], b = corner[tris[t + ((k + 1) % 3)]];
+                if (a != b)
+                {
+                    long edge = ((long)Math.Min(a, b) << 32) | (uint)Math.Max(a, b);
+                    crossings[edge] = crossings.GetValueOrDefault(edge) + (a < b ? 1 : -1);
+                }
+            }
+            Vector3 p0 = verts[tris[t]], p1 = verts[tris[t + 1]], p2 = verts[tris[t + 2]];
+            volume += Vector3.Dot(p0, Vector3.Cross(p1, p2));
+        }
+        foreach (int net in crossings.Values)
+        {
+            if (net != 0)
+            {
+                return 0;
+            }
+        }
+        return volume > 0 ? 1 : volume < 0 ? -1 : 0;
     }
 
     /// <summary>The mesh as a list of corners (one per triangle corner) with normals and texture coordinates.</summary>

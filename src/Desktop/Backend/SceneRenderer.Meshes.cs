@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Ridgeflip.Desktop.Backend;
 
 // The scene's meshes, drawn as instances: one draw per shape, texture and lighting, the renderers' matrices
-// and colours in one buffer uploaded once a frame; meshes outside the view are left out.
+// and colours in one buffer uploaded once a frame; meshes outside the view are left out, and the back faces
+// of closed opaque ones.
 internal sealed unsafe partial class SceneRenderer
 {
     // Per instance: the model matrix (4 columns), the normal matrix (3 columns, each padded to 4) and the colour.
@@ -14,8 +15,10 @@ internal sealed unsafe partial class SceneRenderer
     private const int NormalLocation = 12;
     private const int ColorLocation = 15;
     private const int GlFloat = 0x1406;
+    private const int GlFront = 0;
+    private const int GlBack = 1;
 
-    private readonly Dictionary<(ResidentMeshes.Shape Shape, uint Texture, bool Unlit), int> _batchIndex = [];
+    private readonly Dictionary<(ResidentMeshes.Shape Shape, uint Texture, bool Unlit, int Cull), int> _batchIndex = [];
     private readonly List<Batch> _batches = [];
     private int[] _itemBatch = [];
     private float[] _instances = [];
@@ -32,6 +35,7 @@ internal sealed unsafe partial class SceneRenderer
         public ResidentMeshes.Shape Shape;
         public uint Texture;
         public bool Unlit;
+        public int Cull;
         public int First;
         public int Count;
     }
@@ -59,8 +63,22 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
         uint boundTexture = uint.MaxValue;
         int unlit = -1;
+        int cull = 0;
         foreach (var batch in _batches)
         {
+            if (batch.Cull != cull)
+            {
+                if (batch.Cull == 0)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(batch.Cull - 1);
+                }
+                cull = batch.Cull;
+            }
             if (batch.Texture != boundTexture)
             {
                 Rlgl.EnableTexture(batch.Texture);
@@ -78,6 +96,9 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.Count);
             DrawCalls++;
         }
+        // The library's own default, for whatever it draws next.
+        Rlgl.SetCullFace(GlBack);
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
@@ -108,10 +129,11 @@ internal sealed unsafe partial class SceneRenderer
                 continue;
             }
             uint texture = item.Material.Texture is { } t ? _textures.Get(t).Id : _white.Id;
-            var key = (_meshes[item.Mesh], texture, item.Material.Unlit);
+            var shape = _meshes[item.Mesh];
             // A see-through renderer blends with what is drawn before it, so it keeps its place: it is a batch of
             // its own, and nothing after it joins a batch from before it.
             bool seeThrough = item.Material.Color.A < 1f;
+            var key = (shape, texture, item.Material.Unlit, CullFor(shape, item, seeThrough));
             if (seeThrough)
             {
                 _batchIndex.Clear();
@@ -123,7 +145,7 @@ internal sealed unsafe partial class SceneRenderer
                 {
                     _batchIndex[key] = b;
                 }
-                _batches.Add(new Batch { Shape = key.Item1, Texture = texture, Unlit = key.Unlit });
+                _batches.Add(new Batch { Shape = shape, Texture = texture, Unlit = key.Unlit, Cull = key.Item4 });
             }
             _itemBatch[i] = b;
             var batch = _batches[b];
@@ -156,6 +178,24 @@ internal sealed unsafe partial class SceneRenderer
             _batches[b] = batch;
         }
         return first;
+    }
+
+    /// <summary>
+    /// The face the GPU may drop, as the GL face plus one (0 keeps every face): the back faces of a closed, opaque,
+    /// untextured mesh that the near plane does not cut, which the mesh's own front faces hide wherever they
+    /// would show. Half the triangles are then dropped before they are set up.
+    /// </summary>
+    private int CullFor(ResidentMeshes.Shape shape, in Runtime.SceneDrawList.Item item, bool seeThrough)
+    {
+        if (shape.Orientation == 0 || seeThrough || item.Material.Texture is not null || !_frustum.BeyondNear(item.Mesh.Bounds, item.World))
+        {
+            return 0;
+        }
+        var w = item.World;
+        float det = Vector3.Dot(new Vector3(w.M11, w.M12, w.M13), Vector3.Cross(new Vector3(w.M21, w.M22, w.M23), new Vector3(w.M31, w.M32, w.M33)));
+        // Outward faces wind one way on screen through the camera's matrices, and a mirroring matrix turns them over.
+        int facing = shape.Orientation * Math.Sign(det);
+        return facing > 0 ? GlFront + 1 : facing < 0 ? GlBack + 1 : 0;
     }
 
     /// <summary>The values the uniforms of one draw per renderer used to carry, as the shader reads them per instance.</summary>
