@@ -58,14 +58,20 @@ internal sealed unsafe partial class SceneRenderer
         }
         UploadInstances(instances);
 
-        Rlgl.EnableShader(_meshShader.Id);
-        Rlgl.SetUniformMatrix(_viewProjLoc, Matrix4x4.Transpose(viewProjection));
         Rlgl.ActiveTextureSlot(0);
+        MeshProgram? program = null;
         uint boundTexture = uint.MaxValue;
         int unlit = -1;
         int cull = 0;
         foreach (var batch in _batches)
         {
+            var want = batch.Texture == _white.Id ? _plainMeshes : _texturedMeshes;
+            if (want != program)
+            {
+                program = want;
+                Rlgl.EnableShader(program.Shader.Id);
+                unlit = -1;
+            }
             if (batch.Cull != cull)
             {
                 if (batch.Cull == 0)
@@ -87,7 +93,7 @@ internal sealed unsafe partial class SceneRenderer
             int wantUnlit = batch.Unlit ? 1 : 0;
             if (wantUnlit != unlit)
             {
-                Rlgl.SetUniform(_unlitLoc, &wantUnlit, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.SetUniform(program.UnlitLocation, &wantUnlit, (int)ShaderUniformDataType.Int, 1);
                 unlit = wantUnlit;
             }
             var gpu = batch.Shape.Gpu;
@@ -255,5 +261,47 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetVertexAttribute(location, size, GlFloat, false, InstanceStride, offset);
         Rlgl.EnableVertexAttribute(location);
         Rlgl.SetVertexAttributeDivisor(location, 1);
+    }
+
+    /// <summary>One of the mesh shaders, with the places of its uniforms.</summary>
+    private sealed class MeshProgram : IDisposable
+    {
+        private readonly ShaderLocations _view;
+        private readonly int _viewProj;
+        private readonly int _lightDir;
+        private readonly int _sunColor;
+        private readonly int _ambientColor;
+
+        public MeshProgram(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            _view = new ShaderLocations(Shader);
+            _viewProj = Raylib.GetShaderLocation(Shader, "viewProj");
+            _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
+            UnlitLocation = Raylib.GetShaderLocation(Shader, "unlit");
+        }
+
+        public Shader Shader { get; }
+
+        public int UnlitLocation { get; }
+
+        /// <summary>The uniforms every draw of the frame shares.</summary>
+        public void SetFrame(Matrix4x4 viewProjection, Vector3 viewPos, Vector4 fogColor, Vector2 fogRange, Runtime.SceneBatcher.LightInfo light)
+        {
+            _view.SetView(Shader, viewPos, fogColor, fogRange);
+            var lightDir = light.Direction;
+            var sun = new Vector3(light.Sun.R, light.Sun.G, light.Sun.B);
+            var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+            Raylib.SetShaderValue(Shader, _lightDir, &lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunColor, &sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambientColor, &ambient, ShaderUniformDataType.Vec3);
+            // Raylib's matrices are the transposes of System.Numerics' row-vector ones.
+            var vp = Matrix4x4.Transpose(viewProjection);
+            Raylib.SetShaderValueMatrix(Shader, _viewProj, vp);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
     }
 }

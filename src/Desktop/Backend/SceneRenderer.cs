@@ -95,6 +95,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         """;
 
+    // Untextured meshes sample nothing: the white texture's 1.0 would leave the colour as it is, to the bit.
+    private static readonly string PlainMeshVertexShader = MeshVertexShader
+        .Replace("out vec2 fragTexCoord;", "", StringComparison.Ordinal)
+        .Replace("fragTexCoord = vertexTexCoord;", "", StringComparison.Ordinal);
+
+    private static readonly string PlainMeshFragmentShader = MeshFragmentShader
+        .Replace("in vec2 fragTexCoord;", "", StringComparison.Ordinal)
+        .Replace("uniform sampler2D texture0;", "", StringComparison.Ordinal)
+        .Replace("texture(texture0, fragTexCoord) * fragColor", "fragColor", StringComparison.Ordinal);
+
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -124,32 +134,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly SceneBatcher _batcher = new();
     private readonly SceneDrawList _drawList = new();
     private readonly Shader _shader;
-    private readonly Shader _meshShader;
+    private readonly MeshProgram _texturedMeshes;
+    private readonly MeshProgram _plainMeshes;
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly ShaderLocations _particleLocs;
-    private readonly ShaderLocations _meshLocs;
-    private readonly int _lightDirLoc;
-    private readonly int _sunColorLoc;
-    private readonly int _ambientColorLoc;
-    private readonly int _unlitLoc;
-    private readonly int _viewProjLoc;
 
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _meshShader = Raylib.LoadShaderFromMemory(MeshVertexShader, MeshFragmentShader);
+        _texturedMeshes = new MeshProgram(MeshVertexShader, MeshFragmentShader);
+        _plainMeshes = new MeshProgram(PlainMeshVertexShader, PlainMeshFragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _particleLocs = new ShaderLocations(_shader);
-        _meshLocs = new ShaderLocations(_meshShader);
-        _lightDirLoc = Raylib.GetShaderLocation(_meshShader, "lightDir");
-        _sunColorLoc = Raylib.GetShaderLocation(_meshShader, "sunColor");
-        _ambientColorLoc = Raylib.GetShaderLocation(_meshShader, "ambientColor");
-        _unlitLoc = Raylib.GetShaderLocation(_meshShader, "unlit");
-        _viewProjLoc = Raylib.GetShaderLocation(_meshShader, "viewProj");
     }
 
     /// <summary>Draw calls of the last frame's scene (one per batch of instances).</summary>
@@ -189,16 +189,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var fogColor = env.FogColor.ToVector4();
         var fogRange = env.Fog ? new Vector2(env.FogStart, env.FogEnd) : Vector2.Zero;
         _particleLocs.SetView(_shader, viewPos, fogColor, fogRange);
-        _meshLocs.SetView(_meshShader, viewPos, fogColor, fogRange);
         var light = SceneBatcher.LightInfo.From(graphics);
-        var lightDir = light.Direction;
-        var sun = new Vector3(light.Sun.R, light.Sun.G, light.Sun.B);
-        var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        Raylib.SetShaderValue(_meshShader, _lightDirLoc, &lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_meshShader, _sunColorLoc, &sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_meshShader, _ambientColorLoc, &ambient, ShaderUniformDataType.Vec3);
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        _texturedMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
+        _plainMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
 
-        DrawMeshes(camera.ViewMatrix * camera.ProjectionMatrix);
+        DrawMeshes(viewProjection);
         int chunk = DrawBuffer(_batcher.Plain, _white, 0);
         foreach (var (texture, vertices) in _batcher.Textured)
         {
@@ -335,6 +331,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_meshShader);
+        _texturedMeshes.Dispose();
+        _plainMeshes.Dispose();
     }
 }
