@@ -16,10 +16,11 @@ namespace Ridgeflip.Desktop.Backend;
 internal sealed unsafe class ResidentMeshes : IDisposable
 {
     private readonly Dictionary<Runtime.Mesh, Shape> _byMesh = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Content, Shape> _byContent = [];
+    // By the hash of the content; shapes of equal hash, rare, share a list.
+    private readonly Dictionary<int, List<Shape>> _byContent = [];
 
     /// <summary>Distinct shapes on the GPU.</summary>
-    public int ShapeCount => _byContent.Count;
+    public int ShapeCount { get; private set; }
 
     /// <summary>One mesh content on the GPU, as a list of corners (one per triangle corner).</summary>
     public sealed class Shape(RlMesh gpu, Content content, int orientation)
@@ -43,11 +44,27 @@ internal sealed unsafe class ResidentMeshes : IDisposable
     public void Upload(Runtime.Mesh mesh)
     {
         Release(mesh);
-        var content = Content.Of(mesh);
-        if (!_byContent.TryGetValue(content, out var shape))
+        // Looked up without a copy: a scene that keeps making the same primitive should not allocate for it.
+        int hash = Content.HashOf(mesh);
+        if (!_byContent.TryGetValue(hash, out var same))
         {
-            shape = new Shape(UploadCorners(mesh), content, Orientation(mesh));
-            _byContent[content] = shape;
+            same = [];
+            _byContent[hash] = same;
+        }
+        Shape? shape = null;
+        foreach (var candidate in same)
+        {
+            if (candidate.Content.Holds(mesh))
+            {
+                shape = candidate;
+                break;
+            }
+        }
+        if (shape is null)
+        {
+            shape = new Shape(UploadCorners(mesh), Content.Of(mesh, hash), Orientation(mesh));
+            same.Add(shape);
+            ShapeCount++;
         }
         shape.Holders++;
         _byMesh[mesh] = shape;
@@ -61,18 +78,28 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         }
         if (--shape.Holders == 0)
         {
-            _byContent.Remove(shape.Content);
+            var same = _byContent[shape.Content.Hash];
+            same.Remove(shape);
+            if (same.Count == 0)
+            {
+                _byContent.Remove(shape.Content.Hash);
+            }
+            ShapeCount--;
             Raylib.UnloadMesh(shape.Gpu);
         }
     }
 
     public void Dispose()
     {
-        foreach (var shape in _byContent.Values)
+        foreach (var same in _byContent.Values)
         {
-            Raylib.UnloadMesh(shape.Gpu);
+            foreach (var shape in same)
+            {
+                Raylib.UnloadMesh(shape.Gpu);
+            }
         }
         _byContent.Clear();
+        ShapeCount = 0;
         _byMesh.Clear();
     }
 
@@ -184,48 +211,70 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         return gpu;
     }
 
-    /// <summary>A snapshot of a mesh's data, equal to another only when every bit is.</summary>
-    public sealed class Content : IEquatable<Content>
+    /// <summary>A snapshot of a mesh's data, to tell whether another mesh holds the same bits.</summary>
+    public sealed class Content
     {
-        private readonly byte[] _bytes;
-        private readonly int _hash;
+        private readonly int[] _counts;
+        private readonly byte[][] _parts;
 
-        private Content(byte[] bytes)
+        private Content(int[] counts, byte[][] parts, int hash)
         {
-            _bytes = bytes;
+            _counts = counts;
+            _parts = parts;
+            Hash = hash;
+        }
+
+        public int Hash { get; }
+
+        public static Content Of(Runtime.Mesh mesh, int hash)
+        {
+            var parts = Parts(mesh);
+            return new Content(
+                [mesh.VertexSpan.Length, mesh.TriangleSpan.Length, mesh.UvSpan.Length, mesh.NormalSpan.Length],
+                [parts.Verts.ToArray(), parts.Tris.ToArray(), parts.Uvs.ToArray(), parts.Normals.ToArray()],
+                hash);
+        }
+
+        public static int HashOf(Runtime.Mesh mesh)
+        {
+            var parts = Parts(mesh);
             var h = new HashCode();
-            h.AddBytes(bytes);
-            _hash = h.ToHashCode();
+            // The counts lead, so that arrays cut at different places never hash as the same bytes.
+            h.Add(mesh.VertexSpan.Length);
+            h.Add(mesh.TriangleSpan.Length);
+            h.Add(mesh.UvSpan.Length);
+            h.Add(mesh.NormalSpan.Length);
+            h.AddBytes(parts.Verts);
+            h.AddBytes(parts.Tris);
+            h.AddBytes(parts.Uvs);
+            h.AddBytes(parts.Normals);
+            return h.ToHashCode();
         }
 
-        public static Content Of(Runtime.Mesh mesh)
+        public bool Holds(Runtime.Mesh mesh)
         {
-            var verts = MemoryMarshal.AsBytes(mesh.VertexSpan);
-            var tris = MemoryMarshal.AsBytes(mesh.TriangleSpan);
-            var uvs = MemoryMarshal.AsBytes(mesh.UvSpan);
-            var normals = MemoryMarshal.AsBytes(mesh.NormalSpan);
-            // The counts lead, so that arrays cut at different places never read as the same bytes.
-            var bytes = new byte[(4 * sizeof(int)) + verts.Length + tris.Length + uvs.Length + normals.Length];
-            var w = bytes.AsSpan();
-            MemoryMarshal.Write(w, mesh.VertexSpan.Length);
-            MemoryMarshal.Write(w[4..], mesh.TriangleSpan.Length);
-            MemoryMarshal.Write(w[8..], mesh.UvSpan.Length);
-            MemoryMarshal.Write(w[12..], mesh.NormalSpan.Length);
-            w = w[16..];
-            verts.CopyTo(w);
-            w = w[verts.Length..];
-            tris.CopyTo(w);
-            w = w[tris.Length..];
-            uvs.CopyTo(w);
-            w = w[uvs.Length..];
-            normals.CopyTo(w);
-            return new Content(bytes);
+            var parts = Parts(mesh);
+            return _counts[0] == mesh.VertexSpan.Length && _counts[1] == mesh.TriangleSpan.Length
+                && _counts[2] == mesh.UvSpan.Length && _counts[3] == mesh.NormalSpan.Length
+                && parts.Verts.SequenceEqual(_parts[0]) && parts.Tris.SequenceEqual(_parts[1])
+                && parts.Uvs.SequenceEqual(_parts[2]) && parts.Normals.SequenceEqual(_parts[3]);
         }
 
-        public bool Equals(Content? other) => other is not null && _hash == other._hash && _bytes.AsSpan().SequenceEqual(other._bytes);
+        private static Bytes Parts(Runtime.Mesh mesh) => new(
+            MemoryMarshal.AsBytes(mesh.VertexSpan),
+            MemoryMarshal.AsBytes(mesh.TriangleSpan),
+            MemoryMarshal.AsBytes(mesh.UvSpan),
+            MemoryMarshal.AsBytes(mesh.NormalSpan));
 
-        public override bool Equals(object? obj) => Equals(obj as Content);
+        private readonly ref struct Bytes(ReadOnlySpan<byte> verts, ReadOnlySpan<byte> tris, ReadOnlySpan<byte> uvs, ReadOnlySpan<byte> normals)
+        {
+            public ReadOnlySpan<byte> Verts { get; } = verts;
 
-        public override int GetHashCode() => _hash;
+            public ReadOnlySpan<byte> Tris { get; } = tris;
+
+            public ReadOnlySpan<byte> Uvs { get; } = uvs;
+
+            public ReadOnlySpan<byte> Normals { get; } = normals;
+        }
     }
 }
