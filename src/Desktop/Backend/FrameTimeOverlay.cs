@@ -7,7 +7,7 @@ namespace Ridgeflip.Desktop.Backend;
 
 /// <summary>
 /// The frame-time overlay (F2): frame, physics and draw milliseconds over the last second and the awake and
-/// total rigid bodies, in a panel at the bottom centre of the window.
+/// total rigid bodies, in a panel at the left edge of the window.
 /// </summary>
 /// <remarks>
 /// A frame is the time from one frame's start to the next, waits for the display included; physics is the
@@ -91,9 +91,12 @@ internal sealed class FrameTimeOverlay
         ];
         float width = (2f * pad) + widths[0] + widths[1] + widths[2] + widths[3] + (3f * gap);
         float height = (2f * pad) + (rows.Count * line) - (line - size);
-        float x0 = MathF.Round((Raylib.GetScreenWidth() - width) / 2f);
-        float y0 = MathF.Round(Raylib.GetScreenHeight() - height - (size * 0.5f));
-        Raylib.DrawRectangleRec(new Rectangle(x0, y0, width, height), new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)170));
+        // At the left edge, halfway down: the scenes keep their own figures in the corners and their
+        // buttons and hints along the bottom.
+        float x0 = MathF.Round(size * 0.6f);
+        float y0 = MathF.Round((Raylib.GetScreenHeight() - height) / 2f);
+        // Nearly opaque, so that what lies beneath does not read through the figures.
+        Raylib.DrawRectangleRec(new Rectangle(x0, y0, width, height), new Raylib_cs.Color((byte)8, (byte)10, (byte)14, (byte)225));
         var text = new Raylib_cs.Color((byte)235, (byte)240, (byte)245, (byte)255);
         for (int r = 0; r < rows.Count; r++)
         {
