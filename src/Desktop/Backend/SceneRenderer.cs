@@ -17,8 +17,8 @@ namespace Ridgeflip.Desktop.Backend;
 /// (<see cref="SceneDrawList"/>), so a still scene uploads nothing and a moving one only its matrices.
 /// Meshes wholly outside the view are left out. The runtime's world is left-handed (y up, z forward); the
 /// camera's own view and projection matrices are handed to the GPU unchanged, so nothing is mirrored. Back
-/// faces are not culled: every mesh is drawn with depth testing, which keeps open meshes (planes) visible
-/// from both sides.
+/// faces are culled only for closed, opaque, untextured meshes clear of the near plane; every other mesh is
+/// drawn whole with depth testing, which keeps open meshes (planes) visible from both sides.
 /// </remarks>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
