@@ -71,7 +71,7 @@ public class WindowedSceneBench
             .Where(r => r.IsActiveAndEnabled && r.SceneObject.GetComponent<MeshFilter>()?.Mesh is { TriangleCount: > 0 })
             .ToList();
         SetupBare(drawn);
-        Console.WriteLine($"// {Scene}: {drawn.Count} meshes drawn, {_renderer.DrawCalls} scene draw calls, {_renderer.Triangles} triangles, {ShardPool.PeekShardsUsed(host)} shards");
+        Console.WriteLine($"// {Scene}: {drawn.Count} meshes drawn, {_renderer.DrawCalls} scene draw calls, {_renderer.OutOfView} out of view, {_renderer.Triangles} triangles, {ShardPool.PeekShardsUsed(host)} shards");
     }
 
     [Benchmark(Baseline = true, Description = "bare Raylib-cs, the same meshes")]

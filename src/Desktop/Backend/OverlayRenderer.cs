@@ -14,6 +14,9 @@ internal sealed class OverlayRenderer(TextureCache textures)
     private const int DefaultLabelSize = 28;
 
     private readonly TextureCache _textures = textures;
+    // Filled again every frame, so that drawing the interface allocates nothing once they have grown.
+    private readonly List<UiDrawItem> _items = [];
+    private readonly List<TextLabel> _labels = [];
 
     public static float Spacing(float size) => MathF.Max(1f, size / 10f);
 
@@ -21,7 +24,8 @@ internal sealed class OverlayRenderer(TextureCache textures)
 
     public void DrawWidgets(Host host)
     {
-        foreach (var item in host.Ui.GetDrawList())
+        host.Ui.GetDrawList(_items);
+        foreach (var item in _items)
         {
             var r = item.Rect;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
@@ -72,7 +76,8 @@ internal sealed class OverlayRenderer(TextureCache textures)
     public void DrawLabels(Host host)
     {
         float scale = host.Ui.ScaleFactor;
-        foreach (var label in host.Ui.GetLabels())
+        host.Ui.GetLabels(_labels);
+        foreach (var label in _labels)
         {
             if (label.Text.Length == 0)
             {

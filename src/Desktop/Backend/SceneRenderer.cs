@@ -8,18 +8,19 @@ using VertexBuffer = Ridgeflip.Runtime.VertexBuffer;
 namespace Ridgeflip.Desktop.Backend;
 
 /// <summary>
-/// Draws a host's scene through its view camera: every mesh is uploaded once and drawn in place with its
-/// object's matrix and material, lit in the vertex shader, with linear fog in the fragment shader; particles
-/// go through a dynamic vertex buffer.
+/// Draws a host's scene through its view camera: every mesh content is uploaded once, and the renderers of one
+/// shape, texture and lighting are drawn together as instances, each with its object's matrix and colour, lit
+/// in the vertex shader, with linear fog in the fragment shader; particles go through a dynamic vertex buffer.
 /// </summary>
 /// <remarks>
 /// A mesh is uploaded again only when it changed, and released once no renderer has drawn it for a while
 /// (<see cref="SceneDrawList"/>), so a still scene uploads nothing and a moving one only its matrices.
-/// The runtime's world is left-handed (y up, z forward); the camera's own view and projection matrices
-/// are handed to the GPU unchanged, so nothing is mirrored. Back faces are not culled: every mesh is
-/// drawn with depth testing, which keeps open meshes (planes) visible from both sides.
+/// Meshes wholly outside the view are left out. The runtime's world is left-handed (y up, z forward); the
+/// camera's own view and projection matrices are handed to the GPU unchanged, so nothing is mirrored. Back
+/// faces are culled only for closed, opaque, untextured meshes clear of the near plane; every other mesh is
+/// drawn whole with depth testing, which keeps open meshes (planes) visible from both sides.
 /// </remarks>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ChunkVertices = 3 * 21_000;
 
@@ -42,15 +43,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         """;
 
     // Lighting as the batcher does it on the CPU: colour × (ambient + sun × max(0, n · −light)), clamped.
+    // Each renderer's matrices and colour come per instance, so the renderers of one shape are one draw.
     private const string MeshVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in mat3 instanceNormal;
+        layout(location = 15) in vec4 instanceColor;
         uniform mat4 viewProj;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -61,10 +63,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 n = normalize(instanceNormal * vertexNormal);
             vec3 light = ambientColor + sunColor * max(0.0, -dot(n, lightDir));
-            fragColor = unlit != 0 ? colDiffuse : vec4(clamp(colDiffuse.rgb * light, 0.0, 1.0), colDiffuse.a);
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragColor = unlit != 0 ? instanceColor : vec4(clamp(instanceColor.rgb * light, 0.0, 1.0), instanceColor.a);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             gl_Position = viewProj * world;
         }
@@ -93,6 +95,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // Untextured meshes sample nothing: the white texture's 1.0 would leave the colour as it is, to the bit.
+    private static readonly string PlainMeshVertexShader = MeshVertexShader
+        .Replace("out vec2 fragTexCoord;", "", StringComparison.Ordinal)
+        .Replace("fragTexCoord = vertexTexCoord;", "", StringComparison.Ordinal);
+
+    private static readonly string PlainMeshFragmentShader = MeshFragmentShader
+        .Replace("in vec2 fragTexCoord;", "", StringComparison.Ordinal)
+        .Replace("uniform sampler2D texture0;", "", StringComparison.Ordinal)
+        .Replace("texture(texture0, fragTexCoord) * fragColor", "fragColor", StringComparison.Ordinal);
+
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -117,46 +129,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         """;
 
     private readonly List<RlMesh> _chunks = [];
-    private readonly Dictionary<Runtime.Mesh, RlMesh> _gpuMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly ResidentMeshes _meshes = new();
     private readonly TextureCache _textures;
     private readonly SceneBatcher _batcher = new();
     private readonly SceneDrawList _drawList = new();
     private readonly Shader _shader;
-    private readonly Shader _meshShader;
+    private readonly MeshProgram _texturedMeshes;
+    private readonly MeshProgram _plainMeshes;
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly ShaderLocations _particleLocs;
-    private readonly ShaderLocations _meshLocs;
-    private readonly int _lightDirLoc;
-    private readonly int _sunColorLoc;
-    private readonly int _ambientColorLoc;
-    private readonly int _unlitLoc;
-    private readonly int _viewProjLoc;
-    private readonly int _modelLoc;
-    private readonly int _normalLoc;
-    private readonly int _colorLoc;
 
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _meshShader = Raylib.LoadShaderFromMemory(MeshVertexShader, MeshFragmentShader);
+        _texturedMeshes = new MeshProgram(MeshVertexShader, MeshFragmentShader);
+        _plainMeshes = new MeshProgram(PlainMeshVertexShader, PlainMeshFragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _particleLocs = new ShaderLocations(_shader);
-        _meshLocs = new ShaderLocations(_meshShader);
-        _lightDirLoc = Raylib.GetShaderLocation(_meshShader, "lightDir");
-        _sunColorLoc = Raylib.GetShaderLocation(_meshShader, "sunColor");
-        _ambientColorLoc = Raylib.GetShaderLocation(_meshShader, "ambientColor");
-        _unlitLoc = Raylib.GetShaderLocation(_meshShader, "unlit");
-        _viewProjLoc = Raylib.GetShaderLocation(_meshShader, "viewProj");
-        _modelLoc = Raylib.GetShaderLocation(_meshShader, "matModel");
-        _normalLoc = Raylib.GetShaderLocation(_meshShader, "matNormal");
-        _colorLoc = Raylib.GetShaderLocation(_meshShader, "colDiffuse");
     }
 
-    /// <summary>Draw calls of the last frame's scene.</summary>
+    /// <summary>Draw calls of the last frame's scene (one per batch of instances).</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Meshes uploaded in the last frame (new or changed ones).</summary>
@@ -193,16 +189,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogColor = env.FogColor.ToVector4();
         var fogRange = env.Fog ? new Vector2(env.FogStart, env.FogEnd) : Vector2.Zero;
         _particleLocs.SetView(_shader, viewPos, fogColor, fogRange);
-        _meshLocs.SetView(_meshShader, viewPos, fogColor, fogRange);
         var light = SceneBatcher.LightInfo.From(graphics);
-        var lightDir = light.Direction;
-        var sun = new Vector3(light.Sun.R, light.Sun.G, light.Sun.B);
-        var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        Raylib.SetShaderValue(_meshShader, _lightDirLoc, &lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_meshShader, _sunColorLoc, &sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_meshShader, _ambientColorLoc, &ambient, ShaderUniformDataType.Vec3);
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        _texturedMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
+        _plainMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
 
-        DrawMeshes(camera.ViewMatrix * camera.ProjectionMatrix);
+        DrawMeshes(viewProjection);
         int chunk = DrawBuffer(_batcher.Plain, _white, 0);
         foreach (var (texture, vertices) in _batcher.Textured)
         {
@@ -229,116 +221,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var mesh in _drawList.Releases)
         {
-            if (_gpuMeshes.Remove(mesh, out var gone))
-            {
-                Raylib.UnloadMesh(gone);
-            }
+            _meshes.Release(mesh);
         }
         foreach (var mesh in _drawList.Uploads)
         {
-            if (_gpuMeshes.Remove(mesh, out var old))
-            {
-                Raylib.UnloadMesh(old);
-            }
-            _gpuMeshes[mesh] = Upload(mesh);
+            _meshes.Upload(mesh);
         }
         Uploads = _drawList.Uploads.Count;
-    }
-
-    // Straight to the GL layer rather than through DrawMesh: the shader, the view and the texture are set once
-    // per frame or group, and a draw costs a bound vertex array, three uniforms and the call.
-    private void DrawMeshes(Matrix4x4 viewProjection)
-    {
-        if (_drawList.Items.Count == 0)
-        {
-            return;
-        }
-        Rlgl.EnableShader(_meshShader.Id);
-        Rlgl.SetUniformMatrix(_viewProjLoc, Matrix4x4.Transpose(viewProjection));
-        Rlgl.ActiveTextureSlot(0);
-        uint boundTexture = uint.MaxValue;
-        int unlit = -1;
-        foreach (var item in _drawList.Items)
-        {
-            var texture = item.Material.Texture is { } t ? _textures.Get(t) : _white;
-            if (texture.Id != boundTexture)
-            {
-                Rlgl.EnableTexture(texture.Id);
-                boundTexture = texture.Id;
-            }
-            int wantUnlit = item.Material.Unlit ? 1 : 0;
-            if (wantUnlit != unlit)
-            {
-                Rlgl.SetUniform(_unlitLoc, &wantUnlit, (int)ShaderUniformDataType.Int, 1);
-                unlit = wantUnlit;
-            }
-            var c = item.Material.Color;
-            var albedo = new Vector4(c.R, c.G, c.B, c.A);
-            Rlgl.SetUniform(_colorLoc, &albedo, (int)ShaderUniformDataType.Vec4, 1);
-            // Raylib's matrices are the transposes of System.Numerics' ones, so the inverse stands for the
-            // inverse transpose that keeps normals perpendicular under non-uniform scale.
-            Rlgl.SetUniformMatrix(_modelLoc, Matrix4x4.Transpose(item.World));
-            Matrix4x4.Invert(item.World, out var inverse);
-            Rlgl.SetUniformMatrix(_normalLoc, inverse);
-            var gpu = _gpuMeshes[item.Mesh];
-            Rlgl.EnableVertexArray(gpu.VaoId);
-            Rlgl.DrawVertexArray(0, gpu.VertexCount);
-            DrawCalls++;
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-    }
-
-    /// <summary>The mesh as a list of corners (one per triangle corner) with normals and texture coordinates.</summary>
-    private static RlMesh Upload(Runtime.Mesh mesh)
-    {
-        var verts = mesh.VertexSpan;
-        var tris = mesh.TriangleSpan;
-        var uvs = mesh.UvSpan;
-        var normals = mesh.NormalSpan;
-        bool hasUvs = uvs.Length == verts.Length;
-        bool hasNormals = normals.Length == verts.Length;
-        int n = tris.Length - (tris.Length % 3);
-        var gpu = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
-        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        gpu.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        for (int t = 0; t < n; t += 3)
-        {
-            var p0 = verts[tris[t]];
-            var p1 = verts[tris[t + 1]];
-            var p2 = verts[tris[t + 2]];
-            // Without normals a triangle is shaded flat; the normal matrix turns it as the batcher's world-space cross product would.
-            var face = Vector3.Cross(p1 - p0, p2 - p0);
-            float len = face.Length();
-            face = len > 1e-20f ? face / len : Vector3.UnitY;
-            for (int k = 0; k < 3; k++)
-            {
-                int c = t + k;
-                int i = tris[c];
-                var p = verts[i];
-                var nrm = hasNormals && normals[i].LengthSquared() > 1e-30f ? normals[i] : face;
-                var uv = hasUvs ? uvs[i] : Vector2.Zero;
-                gpu.Vertices[(3 * c) + 0] = p.X;
-                gpu.Vertices[(3 * c) + 1] = p.Y;
-                gpu.Vertices[(3 * c) + 2] = p.Z;
-                gpu.Normals[(3 * c) + 0] = nrm.X;
-                gpu.Normals[(3 * c) + 1] = nrm.Y;
-                gpu.Normals[(3 * c) + 2] = nrm.Z;
-                gpu.TexCoords[(2 * c) + 0] = uv.X;
-                gpu.TexCoords[(2 * c) + 1] = uv.Y;
-            }
-        }
-        Raylib.UploadMesh(ref gpu, false);
-        // The GPU holds the data now; the CPU copies are not needed again.
-        Raylib.MemFree(gpu.Vertices);
-        Raylib.MemFree(gpu.TexCoords);
-        Raylib.MemFree(gpu.Normals);
-        gpu.Vertices = null;
-        gpu.TexCoords = null;
-        gpu.Normals = null;
-        return gpu;
     }
 
     /// <summary>The view and fog uniforms both shaders share.</summary>
@@ -435,13 +324,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(m);
         }
         _chunks.Clear();
-        foreach (var m in _gpuMeshes.Values)
+        _meshes.Dispose();
+        if (_instanceBuffer != 0)
         {
-            Raylib.UnloadMesh(m);
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
         }
-        _gpuMeshes.Clear();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_meshShader);
+        _texturedMeshes.Dispose();
+        _plainMeshes.Dispose();
     }
 }

@@ -15,8 +15,9 @@ namespace Ridgeflip.Desktop.Backend;
 /// Frames are paced by vsync and the settings' frame cap (a level, which keeps the fixed frame time so its
 /// run can be replayed, is held to 60 a second); the environment variables RIDGEFLIP_FRAME_CAP
 /// (frames per second, 0 for none) and RIDGEFLIP_VSYNC=0 override both (for measuring). F3, or
-/// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes; F12 saves a screenshot to
-/// the data folder. Losing the focus releases every input and pauses a level.
+/// RIDGEFLIP_SHOW_COLLIDERS=1 from the start, draws the colliders as wireframes; F2, or RIDGEFLIP_FRAME_TIMES=1
+/// from the start, shows the frame-time overlay; F12 saves a screenshot to the data folder. Losing the focus
+/// releases every input and pauses a level.
 /// </remarks>
 public sealed class WindowedRunner
 {
@@ -84,12 +85,19 @@ public sealed class WindowedRunner
             ShowColliders = Environment.GetEnvironmentVariable("RIDGEFLIP_SHOW_COLLIDERS") == "1",
         };
         var overlay = new OverlayRenderer(textures);
+        var frameTimes = new FrameTimeOverlay();
+        if (Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_TIMES") == "1")
+        {
+            frameTimes.Toggle(host);
+        }
         host.DrawScene = h =>
         {
+            long drawing = frameTimes.BeginDraw();
             renderer.Draw(h);
             // Widgets after the labels: panels and advertisement cards cover the score text beneath them.
             overlay.DrawLabels(h);
             overlay.DrawWidgets(h);
+            frameTimes.EndDraw(drawing);
         };
 
         long frames = options.Frames ?? long.MaxValue;
@@ -105,6 +113,11 @@ public sealed class WindowedRunner
                 if (Raylib.WindowShouldClose())
                 {
                     break;
+                }
+                frameTimes.BeginFrame(host);
+                if (Raylib.IsKeyPressed(KeyboardKey.F2))
+                {
+                    frameTimes.Toggle(host);
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3))
                 {
@@ -142,7 +155,10 @@ public sealed class WindowedRunner
 
                 Raylib.BeginDrawing();
                 host.Step(dt);
+                long gui = frameTimes.BeginDraw();
                 OverlayRenderer.DrawGui(host.Gui);
+                frameTimes.EndDraw(gui);
+                frameTimes.Draw(host.Ui.ScaleFactor);
                 foreach (var shot in shots[host.Time.FrameCount])
                 {
                     if (!Screenshot(shot.File, error))

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _registry.EnsureSynced();
         _registry.RebuildOrderIfDirty();
         // The engine's workers are woken before the bookkeeping ahead of the first substep, stay awake through
@@ -62,6 +63,7 @@ public sealed partial class PhysicsWorld
             {
                 Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
             }
+            _stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
     }
 

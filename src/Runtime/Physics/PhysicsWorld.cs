@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     private readonly PhysicsQueries _queries;
     private readonly Log _log;
     private RefusalLatch _refused;
+    private long _stepTicks;
 
     internal PhysicsWorld(Log log, TimeService time)
     {
@@ -89,6 +90,24 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Bodies in the world, static colliders' bodies included.</summary>
     public int BodyCount => _registry.Links.Count;
+
+    /// <summary>Time spent in the fixed steps since the world was made (for the frame-time overlay).</summary>
+    public TimeSpan StepTime => TimeSpan.FromSeconds(_stepTicks / (double)System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary>Rigid bodies (static colliders' bodies left out), and how many of them are awake.</summary>
+    public (int Awake, int Total) CountRigidbodies()
+    {
+        int awake = 0, total = 0;
+        foreach (var link in _registry.Links)
+        {
+            if (link.Owner is not null)
+            {
+                total++;
+                awake += link.Body.IsActive ? 1 : 0;
+            }
+        }
+        return (awake, total);
+    }
 
     // Layer matrix and pair switches.
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)

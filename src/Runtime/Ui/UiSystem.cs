@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ridgeflip.Runtime;
 
@@ -41,6 +42,12 @@ public sealed partial class UiSystem : IFrameSystem
     private readonly Dictionary<int, SceneObject> _presses = [];
     private readonly Dictionary<SceneObject, int> _virtualIds = [];
     private readonly List<(bool Down, SceneObject Target)> _queued = [];
+    private readonly HashSet<SceneObject> _orderSeen = [];
+    private readonly List<(SceneObject Obj, int Start, int Length)> _orderKeys = [];
+    private readonly List<long> _keyStore = [];
+    private readonly List<SceneObject> _ordered = [];
+    private readonly Dictionary<Transform, Layout> _layoutMemo = [];
+    private Comparison<(SceneObject Obj, int Start, int Length)>? _compareOrderKeys;
     private int _nextVirtualId = -2;
     private SceneObject? _hovered;
 
@@ -178,24 +185,48 @@ public sealed partial class UiSystem : IFrameSystem
     public Vector2 GetScreenCenter(SceneObject obj) => GetScreenRect(obj).Center;
 
     // Order.
+    /// <summary>
+    /// The objects with widgets (or with labels), in drawing order. The list and the order keys are the system's
+    /// own, reused by the next call: the window asks for them every frame.
+    /// </summary>
     private List<SceneObject> OrderedObjects(bool labels)
     {
-        var objs = new HashSet<SceneObject>();
+        _orderSeen.Clear();
+        _orderKeys.Clear();
+        _keyStore.Clear();
         foreach (var w in _widgets)
         {
-            if (w.IsActiveAndEnabled && (w is TextLabel) == labels)
+            if (w.IsActiveAndEnabled && (w is TextLabel) == labels && _orderSeen.Add(w.SceneObject))
             {
-                objs.Add(w.SceneObject);
+                int start = _keyStore.Count;
+                AppendOrderKey(w.SceneObject, _keyStore);
+                _orderKeys.Add((w.SceneObject, start, _keyStore.Count - start));
             }
         }
-        var keyed = objs.Select(o => (Obj: o, Key: OrderKey(o))).ToList();
-        keyed.Sort((x, y) => CompareKeys(x.Key, y.Key));
-        return keyed.ConvertAll(k => k.Obj);
+        // Keys are paths through the hierarchy, so no two are equal and the order does not depend on the sort.
+        _compareOrderKeys ??= (x, y) => CompareKeys(
+            CollectionsMarshal.AsSpan(_keyStore).Slice(x.Start, x.Length),
+            CollectionsMarshal.AsSpan(_keyStore).Slice(y.Start, y.Length));
+        CollectionsMarshal.AsSpan(_orderKeys).Sort(_compareOrderKeys);
+        _ordered.Clear();
+        foreach (var k in _orderKeys)
+        {
+            _ordered.Add(k.Obj);
+        }
+        return _ordered;
     }
 
     private static long[] OrderKey(SceneObject o)
     {
-        var path = new List<long>();
+        var key = new List<long>();
+        AppendOrderKey(o, key);
+        return [.. key];
+    }
+
+    /// <summary>The canvas's sort order, then the place of each transform from the root down.</summary>
+    private static void AppendOrderKey(SceneObject o, List<long> to)
+    {
+        int start = to.Count;
         int sort = 0;
         bool sortFound = false;
         for (var t = o.Transform; t is not null; t = t.Parent)
@@ -205,11 +236,10 @@ public sealed partial class UiSystem : IFrameSystem
                 sort = c.SortOrder;
                 sortFound = true;
             }
-            path.Add(t.Parent is null ? t.SceneObject.CreationIndex : IndexIn(t.Parent, t));
+            to.Add(t.Parent is null ? t.SceneObject.CreationIndex : IndexIn(t.Parent, t));
         }
-        path.Add(sort);
-        path.Reverse();
-        return [.. path];
+        to.Add(sort);
+        CollectionsMarshal.AsSpan(to)[start..].Reverse();
     }
 
     private static int IndexIn(Transform parent, Transform child)
@@ -225,7 +255,7 @@ public sealed partial class UiSystem : IFrameSystem
         return -1;
     }
 
-    private static int CompareKeys(long[] a, long[] b)
+    private static int CompareKeys(ReadOnlySpan<long> a, ReadOnlySpan<long> b)
     {
         int n = Math.Min(a.Length, b.Length);
         for (int i = 0; i < n; i++)
@@ -242,8 +272,18 @@ public sealed partial class UiSystem : IFrameSystem
     /// <summary>The widgets to draw this frame, back to front. A button tints the images on its own object.</summary>
     public IReadOnlyList<UiDrawItem> GetDrawList()
     {
-        var memo = new Dictionary<Transform, Layout>();
         var items = new List<UiDrawItem>();
+        GetDrawList(items);
+        return items;
+    }
+
+    /// <summary>The widgets to draw this frame into <paramref name="items"/>, which is cleared first.</summary>
+    public void GetDrawList(List<UiDrawItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        items.Clear();
+        var memo = _layoutMemo;
+        memo.Clear();
         foreach (var o in OrderedObjects(labels: false))
         {
             if (!IsShown(o))
@@ -253,33 +293,43 @@ public sealed partial class UiSystem : IFrameSystem
             var layout = LayoutOf(o.Transform, memo);
             var rect = ToScreen(layout);
             var button = o.GetComponent<UiButton>();
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is UiGraphic g && g.IsActiveAndEnabled)
+                if (components[i] is UiGraphic g && g.IsActiveAndEnabled)
                 {
                     var color = g is UiImage && button is not null && button.IsActiveAndEnabled ? g.Color * button.CurrentColor : g.Color;
                     items.Add(new UiDrawItem(g, rect, color, MathF.Abs(layout.Map.S.Y)));
                 }
             }
         }
-        return items;
+        memo.Clear();
     }
 
     /// <summary>The enabled screen labels, in hierarchy order.</summary>
     public IReadOnlyList<TextLabel> GetLabels()
     {
         var list = new List<TextLabel>();
+        GetLabels(list);
+        return list;
+    }
+
+    /// <summary>The enabled screen labels into <paramref name="labels"/>, which is cleared first.</summary>
+    public void GetLabels(List<TextLabel> labels)
+    {
+        ArgumentNullException.ThrowIfNull(labels);
+        labels.Clear();
         foreach (var o in OrderedObjects(labels: true))
         {
-            foreach (var l in o.GetComponents<TextLabel>())
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (l.IsActiveAndEnabled)
+                if (components[i] is TextLabel l && l.IsActiveAndEnabled)
                 {
-                    list.Add(l);
+                    labels.Add(l);
                 }
             }
         }
-        return list;
     }
 
     // Pointers.

@@ -18,6 +18,28 @@ public class RigidBodySceneTests
     }
 
     [Fact]
+    public void BodyCountLeavesStaticCollidersOutAndCountsOnlyAwakeBodiesAsAwake()
+    {
+        using var host = NewHost();
+        Ground(host);
+        var resting = Box(host, new Vector3(-3f, 0.5f, 0f));
+        Run(host, 1);
+        Assert.Equal((1, 1), host.Physics.CountRigidbodies());
+
+        int frames = 0;
+        while (!resting.IsSleeping && frames++ < 500)
+        {
+            Run(host, 1);
+        }
+        Assert.True(resting.IsSleeping);
+        Box(host, new Vector3(3f, 5f, 0f));
+        var before = host.Physics.StepTime;
+        Run(host, 1);
+        Assert.Equal((1, 2), host.Physics.CountRigidbodies());
+        Assert.True(host.Physics.StepTime > before);
+    }
+
+    [Fact]
     public void RotationLockStopsTurningUnderTorqueAndReleasesIt()
     {
         using var host = NewHost();
