@@ -152,8 +152,11 @@ internal static class FullPool
         return host;
     }
 
-    /// <summary>A bare engine world holding the host's bodies as they are now: the same hulls, poses, motion and settings.</summary>
-    public static World BareCopy(Host host)
+    /// <summary>
+    /// A bare engine world holding the host's bodies as they are now: the same hulls, poses, motion and settings,
+    /// the hulls answering support queries with the engine's own vertex scan or with their own.
+    /// </summary>
+    public static World BareCopy(Host host, bool engineScan = true)
     {
         var source = host.Physics.Engine;
         var world = new World
@@ -177,7 +180,7 @@ internal static class FullPool
                         var points = mesh.Vertices.Select(v => ((v * scale) - link.Offset).ToJ()).ToArray();
                         if (HullShapes.TryCreate(points) is { } hull)
                         {
-                            body.AddShape(hull, MassInertiaUpdateMode.Preserve);
+                            body.AddShape(engineScan && hull is PointHullShape own ? own.WithEngineScan() : hull, MassInertiaUpdateMode.Preserve);
                         }
                         break;
                     case BoxCollider box:
