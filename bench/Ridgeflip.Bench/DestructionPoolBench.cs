@@ -48,14 +48,16 @@ public class DestructionPoolBench
 /// One physics step of 799 shards in flight (five frames after the fractures) and at rest, on one thread and
 /// with the engine's threads, with the wrapper's own substeps (two engine steps of 0.01 s) and with the engine's
 /// (one engine step of 0.02 s in two substeps, as the destruction demo steps), beside Jitter2 alone stepping
-/// the same hulls, poses, velocities, masses and settings the same way. The figure of the bare engine is the
-/// reference; the at-rest rows sit beside the in-flight ones.
+/// the same hulls, poses, velocities, masses and settings the same way, their support points found by the
+/// engine's vertex scan and, in a second bare world, by the shard hulls' own support. The figure of the bare
+/// engine with its scan is the reference; the at-rest rows sit beside the in-flight ones.
 /// </summary>
 [MemoryDiagnoser]
 public class ShardStepBench
 {
     private Host? _host;
     private World? _bare;
+    private World? _bareOwnSupport;
 
     [Params(false, true)]
     public bool Threads { get; set; }
@@ -63,7 +65,7 @@ public class ShardStepBench
     [Params(false, true)]
     public bool EngineSubsteps { get; set; }
 
-    [IterationSetup(Targets = [nameof(InFlight), nameof(BareInFlight)])]
+    [IterationSetup(Targets = [nameof(InFlight), nameof(BareInFlight), nameof(BareOwnSupportInFlight)])]
     public void SetupInFlight()
     {
         Reset();
@@ -71,6 +73,7 @@ public class ShardStepBench
         _host.Physics.EngineSubsteps = EngineSubsteps;
         _host.Run(5);
         _bare = FullPool.BareCopy(_host);
+        _bareOwnSupport = FullPool.BareCopy(_host, engineScan: false);
         Console.WriteLine($"// contacts in flight: {_host.Physics.Engine.RawData.Contacts.Length}");
     }
 
@@ -101,6 +104,19 @@ public class ShardStepBench
         _bare.Step(0.01f, Threads);
     }
 
+    [Benchmark(Description = "Jitter2 alone, shard hull support")]
+    [InvocationCount(10, 1)]
+    public void BareOwnSupportInFlight()
+    {
+        if (EngineSubsteps)
+        {
+            _bareOwnSupport!.Step(0.02f, Threads);
+            return;
+        }
+        _bareOwnSupport!.Step(0.01f, Threads);
+        _bareOwnSupport.Step(0.01f, Threads);
+    }
+
     [Benchmark(Description = "wrapper, in flight")]
     [InvocationCount(10, 1)]
     public void InFlight()
@@ -126,6 +142,8 @@ public class ShardStepBench
         _host = null;
         _bare?.Dispose();
         _bare = null;
+        _bareOwnSupport?.Dispose();
+        _bareOwnSupport = null;
     }
 }
 
@@ -152,8 +170,11 @@ internal static class FullPool
         return host;
     }
 
-    /// <summary>A bare engine world holding the host's bodies as they are now: the same hulls, poses, motion and settings.</summary>
-    public static World BareCopy(Host host)
+    /// <summary>
+    /// A bare engine world holding the host's bodies as they are now: the same hulls, poses, motion and settings,
+    /// the hulls answering support queries with the engine's own vertex scan or with their own.
+    /// </summary>
+    public static World BareCopy(Host host, bool engineScan = true)
     {
         var source = host.Physics.Engine;
         var world = new World
@@ -177,7 +198,7 @@ internal static class FullPool
                         var points = mesh.Vertices.Select(v => ((v * scale) - link.Offset).ToJ()).ToArray();
                         if (HullShapes.TryCreate(points) is { } hull)
                         {
-                            body.AddShape(hull, MassInertiaUpdateMode.Preserve);
+                            body.AddShape(engineScan && hull is PointHullShape own ? own.WithEngineScan() : hull, MassInertiaUpdateMode.Preserve);
                         }
                         break;
                     case BoxCollider box:
