@@ -29,6 +29,9 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
     private readonly Stack<PairState> _spare = [];
     private ArbiterLink[] _slotLinks = [];
     private ArbiterKey[] _slotKeys = [];
+    // The step's contact points of all pairs, each pair's chained in the order they came; cleared as the step ends.
+    private readonly List<ChainedSample> _samples = [];
+    private readonly List<ContactSample> _beginPoints = [];
     private readonly List<(long, long)> _begins = [];
     private readonly List<(long, long)> _gone = [];
 
@@ -125,7 +128,7 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         return Vector3.Dot(w1 - w2, c.Normal.ToN()) >= -TouchSlop;
     }
 
-    private static void AddContact(PairState state, ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2, bool firstIsA, int substep)
+    private void AddContact(PairState state, ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2, bool firstIsA, int substep)
     {
         bool valid = (mask & (1u << slot)) != 0;
         bool solved = (mask & (1u << (slot + 4))) != 0;
@@ -154,11 +157,21 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         if (state.PointsSubstep != substep)
         {
             state.PointsSubstep = substep;
-            state.Points.Clear();
+            state.ClearPoints();
         }
         state.Touching = true;
         // Normals as seen by B: pointing from A towards B.
-        state.Points.Add(new ContactSample((w1 + w2) * 0.5f, firstIsA ? n : -n, -penetration));
+        int index = _samples.Count;
+        _samples.Add(new ChainedSample(new ContactSample((w1 + w2) * 0.5f, firstIsA ? n : -n, -penetration), -1));
+        if (state.LastPoint >= 0)
+        {
+            CollectionsMarshal.AsSpan(_samples)[state.LastPoint].Next = index;
+        }
+        else
+        {
+            state.FirstPoint = index;
+        }
+        state.LastPoint = index;
     }
 
     /// <summary>Ends the step for every pair: pairs that began touching raise their event, long-idle pairs go.</summary>
@@ -205,9 +218,15 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
                 s.Reset();
                 continue;
             }
-            events.AddCollisionBegin(s.A, s.B, s.ImpulseOnB, dt, BodyVelocity(s.A), BodyVelocity(s.B), s.Points);
+            _beginPoints.Clear();
+            for (int i = s.FirstPoint; i >= 0; i = _samples[i].Next)
+            {
+                _beginPoints.Add(_samples[i].Sample);
+            }
+            events.AddCollisionBegin(s.A, s.B, s.ImpulseOnB, dt, BodyVelocity(s.A), BodyVelocity(s.B), CollectionsMarshal.AsSpan(_beginPoints));
             s.Reset();
         }
+        _samples.Clear();
     }
 
     private void RemovePair(in (long, long) key)
@@ -255,6 +274,13 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         Debug.Assert(c.PairRefs == 0, "a collider's pair count matches the pairs it is in");
     }
 
+    /// <summary>A contact point and the index of its pair's next point in the step's list, or -1.</summary>
+    private struct ChainedSample(ContactSample sample, int next)
+    {
+        public readonly ContactSample Sample = sample;
+        public int Next = next;
+    }
+
     /// <summary>One engine shape pair and the collider pair it belongs to, while that pair's state lasts.</summary>
     private readonly record struct ArbiterLink(PairState? State, int Generation, bool FirstIsA)
     {
@@ -279,7 +305,10 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
 
         public int PointsSubstep = -1;
         public int Idle;
-        public List<ContactSample> Points { get; } = [];
+
+        /// <summary>This pair's first and last point in the tracker's list of the step's points, or -1.</summary>
+        public int FirstPoint = -1;
+        public int LastPoint = -1;
 
         /// <summary>Starts the state of a new pair, fresh or reused.</summary>
         public void Begin(Collider a, Collider b)
@@ -305,7 +334,13 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             ImpulseOnB = Vector3.Zero;
             Touching = false;
             PointsSubstep = -1;
-            Points.Clear();
+            ClearPoints();
+        }
+
+        public void ClearPoints()
+        {
+            FirstPoint = -1;
+            LastPoint = -1;
         }
     }
 }

@@ -21,12 +21,12 @@ internal sealed class PhysicsEvents(Log log)
     private readonly Dictionary<Type, bool> _handlesCollisions = [];
 
     /// <summary>Queues a begin between <paramref name="a"/> and <paramref name="b"/>, its points as seen by B.</summary>
-    public void AddCollisionBegin(Collider a, Collider b, Vector3 impulseOnB, float stepTime, Vector3 velocityA, Vector3 velocityB, List<ContactSample> pointsForB)
+    public void AddCollisionBegin(Collider a, Collider b, Vector3 impulseOnB, float stepTime, Vector3 velocityA, Vector3 velocityB, ReadOnlySpan<ContactSample> pointsForB)
     {
         var points = _events.Points;
         int start = points.Count;
         points.AddRange(pointsForB);
-        _events.Events.Add(new PendingEvent(EventKind.CollisionBegin, a, b, new BeginData(impulseOnB, stepTime, velocityA, velocityB, start, pointsForB.Count)));
+        _events.Events.Add(new PendingEvent(EventKind.CollisionBegin, a, b, new BeginData(impulseOnB, stepTime, velocityA, velocityB, start, pointsForB.Length)));
     }
 
     public void AddTriggerEnter(Collider a, Collider b) => _events.Events.Add(new PendingEvent(EventKind.TriggerEnter, a, b, default));
