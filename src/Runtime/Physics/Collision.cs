@@ -6,6 +6,7 @@ namespace Ridgeflip.Runtime;
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider);
 
 /// <summary>A collision that began in the last physics step, as seen by one of its two colliders.</summary>
+/// <remarks>Made for each side when it is delivered and never reused, so a receiver may keep it.</remarks>
 public sealed class Collision
 {
     private readonly ContactPoint[] _contacts;

@@ -15,7 +15,9 @@ namespace Ridgeflip.Runtime.Physics;
 /// <remarks>
 /// A pair is keyed by its colliders' sequences, lower first, and A is the collider with the lower sequence. Each
 /// collider counts the pairs it is in (<see cref="Collider.PairRefs"/>). An engine shape pair points at its
-/// collider pair's state until that state is dropped from the table.
+/// collider pair's state until that state is dropped from the table. Dropped states are reused for new pairs, since
+/// pairs come and go every step while shards fly; a link made before the drop no longer matches its state's
+/// generation.
 /// </remarks>
 internal sealed class ContactTracker(World engine, BodyRegistry registry, PhysicsEvents events)
 {
@@ -24,8 +26,12 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
 
     private readonly Dictionary<(long, long), PairState> _pairs = [];
     private readonly Dictionary<ArbiterKey, ArbiterLink> _arbiters = [];
-    private ArbiterLink?[] _slotLinks = [];
+    private readonly Stack<PairState> _spare = [];
+    private ArbiterLink[] _slotLinks = [];
     private ArbiterKey[] _slotKeys = [];
+    // The step's contact points of all pairs, each pair's chained in the order they came; cleared as the step ends.
+    private readonly List<ChainedSample> _samples = [];
+    private readonly List<ContactSample> _beginPoints = [];
     private readonly List<(long, long)> _begins = [];
     private readonly List<(long, long)> _gone = [];
 
@@ -42,13 +48,12 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
                 continue;
             }
             // Most engine pairs keep their place in the contact list from one substep to the next.
-            var link = i < _slotLinks.Length && _slotKeys[i] == cd.Key ? _slotLinks[i] : null;
-            if (link is null || link.State.Dropped)
+            var link = i < _slotLinks.Length && _slotKeys[i] == cd.Key ? _slotLinks[i] : default;
+            if (!link.IsCurrent)
             {
-                if (!_arbiters.TryGetValue(cd.Key, out link) || link.State.Dropped)
+                if (!_arbiters.TryGetValue(cd.Key, out link) || !link.IsCurrent)
                 {
-                    link = LinkArbiter(cd.Key);
-                    if (link is null)
+                    if (!TryLinkArbiter(cd.Key, out link))
                     {
                         continue;
                     }
@@ -62,7 +67,7 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
                 _slotLinks[i] = link;
                 _slotKeys[i] = cd.Key;
             }
-            var state = link.State;
+            var state = link.State!;
             if (state.InContact && state.Touching)
             {
                 continue;
@@ -86,12 +91,13 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         }
     }
 
-    /// <summary>Ties an engine shape pair to its collider pair's state, or null when a shape is not ours.</summary>
-    private ArbiterLink? LinkArbiter(ArbiterKey key)
+    /// <summary>Ties an engine shape pair to its collider pair's state; false when a shape is not ours.</summary>
+    private bool TryLinkArbiter(ArbiterKey key, out ArbiterLink link)
     {
         if (!registry.TryGetShape(key.Key1, out var e1) || !registry.TryGetShape(key.Key2, out var e2))
         {
-            return null;
+            link = default;
+            return false;
         }
         var c1 = e1.Collider;
         var c2 = e2.Collider;
@@ -100,14 +106,15 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pairKey, out bool exists);
         if (!exists || state is null)
         {
-            state = new PairState(firstIsA ? c1 : c2, firstIsA ? c2 : c1);
+            state = _spare.TryPop(out var spare) ? spare : new PairState();
+            state.Begin(firstIsA ? c1 : c2, firstIsA ? c2 : c1);
             c1.PairRefs++;
             c2.PairRefs++;
         }
         Debug.Assert(state.A.Sequence == pairKey.Item1 && state.B.Sequence == pairKey.Item2, "a pair's A has the lower sequence");
-        var link = new ArbiterLink(state, firstIsA);
+        link = new ArbiterLink(state, state.Generation, firstIsA);
         _arbiters[key] = link;
-        return link;
+        return true;
     }
 
     private static bool StillTouching(ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2)
@@ -121,7 +128,7 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         return Vector3.Dot(w1 - w2, c.Normal.ToN()) >= -TouchSlop;
     }
 
-    private static void AddContact(PairState state, ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2, bool firstIsA, int substep)
+    private void AddContact(PairState state, ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2, bool firstIsA, int substep)
     {
         bool valid = (mask & (1u << slot)) != 0;
         bool solved = (mask & (1u << (slot + 4))) != 0;
@@ -150,11 +157,21 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         if (state.PointsSubstep != substep)
         {
             state.PointsSubstep = substep;
-            state.Points.Clear();
+            state.ClearPoints();
         }
         state.Touching = true;
         // Normals as seen by B: pointing from A towards B.
-        state.Points.Add(((w1 + w2) * 0.5f, firstIsA ? n : -n, -penetration));
+        int index = _samples.Count;
+        _samples.Add(new ChainedSample(new ContactSample((w1 + w2) * 0.5f, firstIsA ? n : -n, -penetration), -1));
+        if (state.LastPoint >= 0)
+        {
+            CollectionsMarshal.AsSpan(_samples)[state.LastPoint].Next = index;
+        }
+        else
+        {
+            state.FirstPoint = index;
+        }
+        state.LastPoint = index;
     }
 
     /// <summary>Ends the step for every pair: pairs that began touching raise their event, long-idle pairs go.</summary>
@@ -201,31 +218,26 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
                 s.Reset();
                 continue;
             }
-            var va = BodyVelocity(s.A);
-            var vb = BodyVelocity(s.B);
-            var pointsB = new ContactPoint[s.Points.Count];
-            var pointsA = new ContactPoint[s.Points.Count];
-            for (int i = 0; i < pointsB.Length; i++)
+            _beginPoints.Clear();
+            for (int i = s.FirstPoint; i >= 0; i = _samples[i].Next)
             {
-                var p = s.Points[i];
-                pointsB[i] = new ContactPoint(p.Point, p.Normal, p.Separation, s.B, s.A);
-                pointsA[i] = new ContactPoint(p.Point, -p.Normal, p.Separation, s.A, s.B);
+                _beginPoints.Add(_samples[i].Sample);
             }
-            var forA = new Collision(s.A, s.B, -s.ImpulseOnB, dt, vb - va, pointsA);
-            var forB = new Collision(s.B, s.A, s.ImpulseOnB, dt, va - vb, pointsB);
-            events.AddCollisionBegin(s.A, s.B, forA, forB);
+            events.AddCollisionBegin(s.A, s.B, s.ImpulseOnB, dt, BodyVelocity(s.A), BodyVelocity(s.B), CollectionsMarshal.AsSpan(_beginPoints));
             s.Reset();
         }
+        _samples.Clear();
     }
 
     private void RemovePair(in (long, long) key)
     {
         if (_pairs.Remove(key, out var state))
         {
-            state.Dropped = true;
             state.A.PairRefs--;
             state.B.PairRefs--;
             Debug.Assert(state.A.PairRefs >= 0 && state.B.PairRefs >= 0, "a collider is in no fewer than zero pairs");
+            state.Drop();
+            _spare.Push(state);
         }
     }
 
@@ -234,7 +246,7 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
     {
         foreach (var (key, link) in _arbiters)
         {
-            if (link.State.Dropped)
+            if (!link.IsCurrent)
             {
                 _arbiters.Remove(key);
             }
@@ -262,15 +274,28 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         Debug.Assert(c.PairRefs == 0, "a collider's pair count matches the pairs it is in");
     }
 
-    /// <summary>One engine shape pair and the collider pair it belongs to.</summary>
-    private sealed record ArbiterLink(PairState State, bool FirstIsA);
+    /// <summary>A contact point and the index of its pair's next point in the step's list, or -1.</summary>
+    private struct ChainedSample(ContactSample sample, int next)
+    {
+        public readonly ContactSample Sample = sample;
+        public int Next = next;
+    }
+
+    /// <summary>One engine shape pair and the collider pair it belongs to, while that pair's state lasts.</summary>
+    private readonly record struct ArbiterLink(PairState? State, int Generation, bool FirstIsA)
+    {
+        public bool IsCurrent => State is not null && State.Generation == Generation;
+    }
 
     /// <summary>What one collider pair did during the current step.</summary>
-    private sealed class PairState(Collider a, Collider b)
+    private sealed class PairState
     {
-        public Collider A { get; } = a;
+        public Collider A { get; private set; } = null!;
 
-        public Collider B { get; } = b;
+        public Collider B { get; private set; } = null!;
+
+        /// <summary>Counts the pairs this state has served; a link holding an older count is stale.</summary>
+        public int Generation { get; private set; }
 
         public Vector3 ImpulseOnB;
         public bool Touching;
@@ -278,19 +303,44 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         /// <summary>Touching as of the last finished step, so that no begin is due while it lasts.</summary>
         public bool InContact;
 
-        /// <summary>Removed from the pair table; engine pairs still pointing here must look again.</summary>
-        public bool Dropped;
-
         public int PointsSubstep = -1;
         public int Idle;
-        public List<(Vector3 Point, Vector3 Normal, float Separation)> Points { get; } = [];
+
+        /// <summary>This pair's first and last point in the tracker's list of the step's points, or -1.</summary>
+        public int FirstPoint = -1;
+        public int LastPoint = -1;
+
+        /// <summary>Starts the state of a new pair, fresh or reused.</summary>
+        public void Begin(Collider a, Collider b)
+        {
+            A = a;
+            B = b;
+            InContact = false;
+            Idle = 0;
+            Reset();
+        }
+
+        /// <summary>Removes the pair from the table: links to it go stale, and it keeps no colliders alive.</summary>
+        public void Drop()
+        {
+            Generation++;
+            A = null!;
+            B = null!;
+            Reset();
+        }
 
         public void Reset()
         {
             ImpulseOnB = Vector3.Zero;
             Touching = false;
             PointsSubstep = -1;
-            Points.Clear();
+            ClearPoints();
+        }
+
+        public void ClearPoints()
+        {
+            FirstPoint = -1;
+            LastPoint = -1;
         }
     }
 }

@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using Jitter2;
+using Ridgeflip.Runtime;
+
+namespace Ridgeflip.Bench;
+
+/// <summary>
+/// Steps 11 to 20 after the pool's fractures, the wrapper's and Jitter2 alone's, once both have stepped the first
+/// ten: the contact tables have grown with the first touches, so what a step still allocates is what every step
+/// of a long flight allocates. One thread; the wrapper's substeps and the engine's.
+/// </summary>
+[MemoryDiagnoser]
+public class ContactEventBench
+{
+    private Host? _host;
+    private World? _bare;
+
+    [Params(false, true)]
+    public bool EngineSubsteps { get; set; }
+
+    [IterationSetup]
+    public void Setup()
+    {
+        Reset();
+        _host = FullPool.Build(multithreaded: false);
+        _host.Physics.EngineSubsteps = EngineSubsteps;
+        _host.Run(5);
+        _bare = FullPool.BareCopy(_host);
+        for (int i = 0; i < 10; i++)
+        {
+            WrapperInFlight();
+            BareInFlight();
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "Jitter2 alone, in flight, warm")]
+    [InvocationCount(10, 1)]
+    public void BareInFlight()
+    {
+        if (EngineSubsteps)
+        {
+            _bare!.Step(0.02f, false);
+            return;
+        }
+        _bare!.Step(0.01f, false);
+        _bare.Step(0.01f, false);
+    }
+
+    [Benchmark(Description = "wrapper, in flight, warm")]
+    [InvocationCount(10, 1)]
+    public void WrapperInFlight()
+    {
+        _host!.Physics.Step(0.02f);
+        _host.Physics.DispatchEvents();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Reset();
+
+    private void Reset()
+    {
+        _host?.Dispose();
+        _host = null;
+        _bare?.Dispose();
+        _bare = null;
+    }
+}
