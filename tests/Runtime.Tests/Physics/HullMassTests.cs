@@ -121,4 +121,50 @@ public class HullMassTests
         sampled.CalculateBoundingBox(turn, new JVector(3f, -1f, 2f), out var boxB);
         Assert.True((boxA.Min - boxB.Min).Length() < 1e-5f && (boxA.Max - boxB.Max).Length() < 1e-5f, $"{boxA} against {boxB}");
     }
+
+    /// <summary>A turned 4 x 0.8 x 3.9 box whose every corner is a cluster of points within 3e-4 of it, as the
+    /// near-coincident vertices of a welded mesh.</summary>
+    private static JVector[] ClusteredCorners(int seed, int perCorner)
+    {
+        var random = new Random(seed);
+        var turn = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+        var size = new Vector3(4f, 0.8f, 3.9f);
+        var points = new List<JVector>();
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = Vector3.Transform((new Vector3(c & 1, (c >> 1) & 1, (c >> 2) & 1) - new Vector3(0.5f)) * size, turn);
+            for (int i = 0; i < perCorner; i++)
+            {
+                var jitter = 3e-4f * new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+                points.Insert(random.Next(points.Count + 1), (corner + jitter).ToJ());
+            }
+        }
+        return [.. points];
+    }
+
+    // Rounding among such clusters used to stack faces on faces: a few dozen points gave volumes many times
+    // the box's, and a few hundred never finished.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(15)]
+    [InlineData(60)]
+    public void ClustersOfNearlyCoincidentCornersGiveTheBoxOrNoExactHull(int perCorner)
+    {
+        const float volume = 4f * 0.8f * 3.9f;
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var points = ClusteredCorners(seed, perCorner);
+            var numeric = Array.ConvertAll(points, p => p.ToN());
+            if (HullMass.Compute(numeric) is { } exact)
+            {
+                Assert.True(Math.Abs(exact.Volume - volume) < 0.01 * volume, $"seed {seed}: volume {exact.Volume}");
+            }
+            // Whichever hull the collider gets, it weighs as the box.
+            var shape = HullShapes.TryCreate(points);
+            Assert.NotNull(shape);
+            shape.CalculateMassInertia(out _, out var centre, out float mass);
+            Assert.InRange(mass, 0.97f * volume, 1.01f * volume);
+            Assert.True(centre.Length() < 0.01f, $"seed {seed}: centre {centre}");
+        }
+    }
 }

@@ -17,7 +17,10 @@ internal static class HullMass
     /// <summary>Mass properties of a solid at unit density; <see cref="Inertia"/> is about the frame's origin.</summary>
     public readonly record struct Properties(double Volume, Vector3 Center, Matrix4x4 Inertia);
 
-    /// <summary>The hull's properties, or null when the points span no volume at the scale of their extent.</summary>
+    /// <summary>
+    /// The hull's properties, or null when the points span no volume at the scale of their extent or rounding
+    /// among nearly coincident points leaves no closed hull.
+    /// </summary>
     public static Properties? Compute(ReadOnlySpan<Vector3> points)
     {
         var hull = Scratch ??= new HullBuffers();
@@ -40,6 +43,7 @@ internal static class HullMass
         public int FaceCount;
         private int[] _visible = new int[64];
         private int[] _horizon = new int[128];
+        private bool[] _used = new bool[64];
 
         /// <summary>Outward-wound triangles of the hull of <paramref name="p"/>; false when it is flat or a point.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -170,8 +174,43 @@ internal static class HullMass
                 {
                     AddFace(p, _horizon[2 * e], _horizon[(2 * e) + 1], k);
                 }
+                if (FaceCount > 2 * p.Length)
+                {
+                    // More triangles than any hull of these points has: rounding among near-coincident points
+                    // made faces see past a sliver and stack up, and each further point would multiply them.
+                    return false;
+                }
             }
-            return true;
+            return IsClosed();
+        }
+
+        // A closed surface over V corners has exactly 2V - 4 triangles; rounding among near-coplanar corners
+        // can leave overlapping faces instead, whose sum is not the solid's (the caller then falls back to a
+        // sampled hull).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private bool IsClosed()
+        {
+            int count = 0;
+            for (int i = 0; i < 3 * FaceCount; i++)
+            {
+                count = Math.Max(count, Faces[i] + 1);
+            }
+            if (_used.Length < count)
+            {
+                _used = new bool[count];
+            }
+            var used = _used.AsSpan(0, count);
+            used.Clear();
+            int corners = 0;
+            for (int i = 0; i < 3 * FaceCount; i++)
+            {
+                if (!used[Faces[i]])
+                {
+                    used[Faces[i]] = true;
+                    corners++;
+                }
+            }
+            return FaceCount == (2 * corners) - 4;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
