@@ -35,16 +35,7 @@ public class ContactEventBench
 
     [Benchmark(Baseline = true, Description = "Jitter2 alone, in flight, warm")]
     [InvocationCount(10, 1)]
-    public void BareInFlight()
-    {
-        if (EngineSubsteps)
-        {
-            _bare!.Step(0.02f, false);
-            return;
-        }
-        _bare!.Step(0.01f, false);
-        _bare.Step(0.01f, false);
-    }
+    public void BareInFlight() => FullPool.StepAsWrapper(_bare!, EngineSubsteps, threads: false);
 
     [Benchmark(Description = "wrapper, in flight, warm")]
     [InvocationCount(10, 1)]

@@ -93,29 +93,11 @@ public class ShardStepBench
 
     [Benchmark(Baseline = true, Description = "Jitter2 alone, in flight")]
     [InvocationCount(10, 1)]
-    public void BareInFlight()
-    {
-        if (EngineSubsteps)
-        {
-            _bare!.Step(0.02f, Threads);
-            return;
-        }
-        _bare!.Step(0.01f, Threads);
-        _bare.Step(0.01f, Threads);
-    }
+    public void BareInFlight() => FullPool.StepAsWrapper(_bare!, EngineSubsteps, Threads);
 
     [Benchmark(Description = "Jitter2 alone, shard hull support")]
     [InvocationCount(10, 1)]
-    public void BareOwnSupportInFlight()
-    {
-        if (EngineSubsteps)
-        {
-            _bareOwnSupport!.Step(0.02f, Threads);
-            return;
-        }
-        _bareOwnSupport!.Step(0.01f, Threads);
-        _bareOwnSupport.Step(0.01f, Threads);
-    }
+    public void BareOwnSupportInFlight() => FullPool.StepAsWrapper(_bareOwnSupport!, EngineSubsteps, Threads);
 
     [Benchmark(Description = "wrapper, in flight")]
     [InvocationCount(10, 1)]
@@ -150,6 +132,18 @@ public class ShardStepBench
 /// <summary>Scenes of a full pool shared by the shard benchmarks.</summary>
 internal static class FullPool
 {
+    /// <summary>One fixed step of 0.02 s as the wrapper takes it: one engine step with the engine's substeps, else two.</summary>
+    public static void StepAsWrapper(World world, bool engineSubsteps, bool threads)
+    {
+        if (engineSubsteps)
+        {
+            world.Step(0.02f, threads);
+            return;
+        }
+        world.Step(0.01f, threads);
+        world.Step(0.01f, threads);
+    }
+
     /// <summary>A host whose pool has handed out all 799 shards it can, the boxes broken at rest on the ground.</summary>
     public static Host Build(bool multithreaded)
     {
