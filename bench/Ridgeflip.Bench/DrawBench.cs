@@ -73,21 +73,14 @@ public class DrawBench
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
         // The game camera's own matrices, as the renderer uses them, so both draw the same pixels.
         var camera = _host.Graphics.ViewCamera!;
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
+        var pass = CameraPass.Begin(camera);
         for (int i = 0; i < _bareMeshes.Count; i++)
         {
             _bareTurns[i] = turn * _bareTurns[i];
             var world = Matrix4x4.CreateFromQuaternion(_bareTurns[i]) * Matrix4x4.CreateTranslation(_barePlaces[i]);
             Raylib.DrawMesh(_bareMeshes[i], _bareMaterial, Matrix4x4.Transpose(world));
         }
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        pass.End();
         Raylib.EndDrawing();
     }
 

@@ -80,19 +80,12 @@ public class WindowedSceneBench
         var camera = _session.Host.Graphics.ViewCamera!;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
+        var pass = CameraPass.Begin(camera);
         foreach (var (mesh, world) in _bareDraws)
         {
             Raylib.DrawMesh(mesh, _bareMaterial, Matrix4x4.Transpose(world));
         }
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        pass.End();
         Raylib.EndDrawing();
     }
 

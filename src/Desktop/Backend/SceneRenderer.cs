@@ -176,13 +176,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _batcher.BuildParticles(graphics, camera);
         SyncMeshes();
 
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        // Raylib's matrices are the transposes of System.Numerics' row-vector ones.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
+        var pass = CameraPass.Begin(camera);
         Rlgl.DisableBackfaceCulling();
 
         var viewPos = camera.Transform.Position;
@@ -212,9 +206,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        pass.End();
     }
 
     private void SyncMeshes()
