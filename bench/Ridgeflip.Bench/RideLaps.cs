@@ -22,6 +22,8 @@ public sealed class RideLaps : IDisposable
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         _session = GameSession.Create(new HostOptions { Seed = 1 }, content, null);
+        // As the executable's runs do: the first lap reload is where the start's leftovers are collected.
+        _session.Host.AddSystem(new StartUpCollection());
         _session.Host.Scenes.LoadNow(TrackScene);
         _session.Host.Step();
         _session.Host.Input.SetKey(Key.Up, true);

@@ -19,7 +19,7 @@ public static class RideTiming
         var frameGc = new int[RideLaps.FramesPerMinute];
         var setup = Stopwatch.StartNew();
         using var ride = new RideLaps();
-        Console.WriteLine($"set-up (content, first load, first frame): {setup.Elapsed.TotalMilliseconds:0.0} ms");
+        Console.WriteLine($"set-up (content, first load, first frame): {setup.Elapsed.TotalMilliseconds:0.0} ms; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         if (Environment.GetEnvironmentVariable("DOTNET_TieredPGO") != "0")
         {
             Console.WriteLine("note: the game runs without the profiling tier; DOTNET_TieredPGO=0 times what it runs");
@@ -30,6 +30,7 @@ public static class RideTiming
             long rideBytes = 0, reloadBytes = 0, reloadTicks = 0, worstReload = 0, worstRide = 0;
             int rideFrames = 0, reloads = 0;
             int gen0 = GC.CollectionCount(0);
+            var collectionLines = new List<string>();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frameTicks.Length; i++)
             {
@@ -39,6 +40,10 @@ public static class RideTiming
                 bool lap = ride.Frame();
                 frameTicks[i] = Stopwatch.GetTimestamp() - t0;
                 frameGc[i] = GC.CollectionCount(0) - collections;
+                if (frameGc[i] > 0)
+                {
+                    collectionLines.Add(Collection(m, i, frameTicks[i]));
+                }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (lap)
                 {
@@ -62,6 +67,7 @@ public static class RideTiming
                 $"{m + 1} | {wall:0.0} | {60_000 / wall:0} | {Micros(sorted[sorted.Length / 2]):0.0} | {Micros(sorted[(int)(sorted.Length * 0.99)]):0} | {Micros(frameTicks[worstAt]):0} ({worstAt}{(frameGc[worstAt] > 0 ? ", a collection" : "")}) | {Micros(worstRide):0} | " +
                 $"{(reloads > 0 ? Micros(reloadTicks / reloads) : 0):0} / {Micros(worstReload):0} | " +
                 $"{(rideFrames > 0 ? rideBytes / rideFrames : 0)} | {(reloads > 0 ? reloadBytes / reloads : 0)} | {reloads} | {GC.CollectionCount(0) - gen0}"));
+            collectionLines.ForEach(Console.WriteLine);
         }
         return 0;
     }
@@ -120,6 +126,15 @@ public static class RideTiming
             throw new InvalidOperationException($"{exe} exited with {p.ExitCode}");
         }
         return s;
+    }
+
+    /// <summary>What the last collection cost and kept, for the frame it fell in.</summary>
+    private static string Collection(int minute, int frame, long frameTicks)
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        double pause = info.PauseDurations.Length > 0 ? info.PauseDurations[0].TotalMilliseconds : 0;
+        return string.Create(Inv,
+            $"  collection {info.Index} in minute {minute + 1}, frame {frame} ({Micros(frameTicks) / 1000:0.0} ms): generation {info.Generation}, pause {pause:0.00} ms, promoted {info.PromotedBytes / 1024} KB, heap {info.HeapSizeBytes / 1024} KB after, gen0 {info.GenerationInfo[0].SizeBeforeBytes / 1024} KB before");
     }
 
     private static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;

@@ -43,6 +43,7 @@ internal sealed class PreparedRun : IDisposable
         // Only the scenes the run reaches are read: a fault in another is reported when it is first loaded.
         var session = GameSession.Create(hostOptions, options.ContentPath, error, SessionModules.Standard(), ContentReading.OnFirstUse);
         session.Host.Log.EchoLevel = options.EchoLevel;
+        session.Host.AddSystem(new StartUpCollection());
         string? scene = session.StartScene(options, out string? fault);
         if (scene is null)
         {
