@@ -7,11 +7,14 @@ namespace Ridgeflip.Bench;
 /// <summary>
 /// In-flight steps of the full shard pool timed one by one, three worlds in turn: Jitter2 alone with the engine's
 /// vertex scan on the shard hulls, Jitter2 alone with the hulls' own support, and the wrapper. The two bare worlds
-/// start from the same copy and must stay the same to the bit. Run as <c>shards [pools] [steps] [threads]</c>.
+/// start from the same copy and must stay the same to the bit. Run as
+/// <c>shards [pools] [steps] [threads] [warm-up steps] [engine threads]</c>.
 /// </summary>
 /// <remarks>
 /// On a shared machine the means of a few steps drift with its load; steps of the three taken in turn and
-/// compared pair by pair do not.
+/// compared pair by pair do not. A pool stepped before the timed ones is left out: the wrapper's stages run once
+/// a step, so the runtime compiles them fully only after some tens of steps, where the engine's inner loops are
+/// compiled within the first.
 /// </remarks>
 public static class ShardTiming
 {
@@ -22,6 +25,18 @@ public static class ShardTiming
         int pools = args.Length > 0 ? int.Parse(args[0], Inv) : 4;
         int steps = args.Length > 1 ? int.Parse(args[1], Inv) : 20;
         bool threads = args.Length > 2 && bool.Parse(args[2]);
+        int warmUp = args.Length > 3 ? int.Parse(args[3], Inv) : 60;
+        if (args.Length > 4 && int.Parse(args[4], Inv) is > 0 and var workers)
+        {
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(workers);
+        }
+        if (warmUp > 0)
+        {
+            using var warm = FullPool.Build(threads);
+            warm.Physics.EngineSubsteps = true;
+            warm.Run(warmUp);
+        }
+        var stages = new double[(int)World.Timings.Last];
         var scan = new List<double>();
         var own = new List<double>();
         var wrapper = new List<double>();
@@ -48,6 +63,10 @@ public static class ShardTiming
                             break;
                         case 1:
                             b = Time(() => ownWorld.Step(0.02f, threads));
+                            for (int i = 0; i < stages.Length; i++)
+                            {
+                                stages[i] += p > 0 || s >= 3 ? ownWorld.DebugTimings[i] : 0;
+                            }
                             break;
                         default:
                             c = Time(() =>
@@ -72,6 +91,12 @@ public static class ShardTiming
         }
         Console.WriteLine(string.Create(Inv, $"threads {threads}, {scan.Count} steps (medians): engine's scan {Median(scan):0.00} ms, own support {Median(own):0.00} ms, wrapper {Median(wrapper):0.00} ms"));
         Console.WriteLine(string.Create(Inv, $"step by step: own / scan {Median(ownRatio):0.000}, wrapper / scan {Median(wrapperRatio):0.000}"));
+        Console.WriteLine("Jitter2 alone with own support, the engine's stages (means): " + string.Join(", ",
+            Enumerable.Range(0, stages.Length).Select(i => string.Create(Inv, $"{(World.Timings)i} {stages[i] / scan.Count:0.00}"))));
+        if (threads)
+        {
+            Console.WriteLine(string.Create(Inv, $"engine threads: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount}"));
+        }
         Console.WriteLine(threads ? "poses not compared: the engine's threads do not repeat bit for bit" : $"bare worlds the same to the bit: {(same ? "yes" : "NO")}");
         return same ? 0 : 1;
     }
