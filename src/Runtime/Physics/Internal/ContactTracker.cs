@@ -119,7 +119,7 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_arbiters, key, out bool known);
         if (!known || slot.State != state)
         {
-            state.EnginePairs.Add(key);
+            state.AddEnginePair(key);
         }
         slot = link;
         return true;
@@ -241,9 +241,9 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             state.B.PairRefs--;
             Debug.Assert(state.A.PairRefs >= 0 && state.B.PairRefs >= 0, "a collider is in no fewer than zero pairs");
             // The engine pairs linked to this state go with it, so the table holds no stale links to look past.
-            foreach (var enginePair in state.EnginePairs)
+            for (int i = 0; i < state.EnginePairCount; i++)
             {
-                bool removed = _arbiters.Remove(enginePair, out var link);
+                bool removed = _arbiters.Remove(state.EnginePair(i), out var link);
                 Debug.Assert(removed && link.State == state && link.IsCurrent, "an engine pair is linked to the state that lists it");
             }
             state.Drop();
@@ -294,8 +294,26 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         /// <summary>Counts the pairs this state has served; a link holding an older count is stale.</summary>
         public int Generation { get; private set; }
 
-        /// <summary>The engine shape pairs linked to this state in the tracker's table, removed with it.</summary>
-        public List<ArbiterKey> EnginePairs { get; } = [];
+        // The engine shape pairs linked to this state in the tracker's table, removed with it. A pair of colliders
+        // of one shape each has one, so it is kept apart from the list, which most states never need.
+        private ArbiterKey _enginePair;
+        private List<ArbiterKey>? _moreEnginePairs;
+
+        public int EnginePairCount { get; private set; }
+
+        public ArbiterKey EnginePair(int index) => index == 0 ? _enginePair : _moreEnginePairs![index - 1];
+
+        public void AddEnginePair(ArbiterKey key)
+        {
+            if (EnginePairCount++ == 0)
+            {
+                _enginePair = key;
+            }
+            else
+            {
+                (_moreEnginePairs ??= []).Add(key);
+            }
+        }
 
         public Vector3 ImpulseOnB;
         public bool Touching;
@@ -326,7 +344,8 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             Generation++;
             A = null!;
             B = null!;
-            EnginePairs.Clear();
+            EnginePairCount = 0;
+            _moreEnginePairs?.Clear();
             Reset();
         }
 
