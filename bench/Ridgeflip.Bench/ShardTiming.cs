@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime;
 using Jitter2;
 
 namespace Ridgeflip.Bench;
@@ -37,7 +36,7 @@ public static class ShardTiming
         var trial = Trial.Parse(args.Where(a => a.Contains('=', StringComparison.Ordinal)));
         if (warmUp > 0)
         {
-            Console.WriteLine(string.Create(Inv, $"warm-up: {WarmUp(threads, warmUp)} steps"));
+            Console.WriteLine(string.Create(Inv, $"warm-up: {FullPool.WarmUp(threads, warmUp)} steps"));
         }
         var stages = new double[(int)World.Timings.Last];
         var scan = new List<double>();
@@ -151,30 +150,6 @@ public static class ShardTiming
             world.SubstepCount = Substeps ?? world.SubstepCount;
             world.SolverIterations = Iterations ?? world.SolverIterations;
         }
-    }
-
-    /// <summary>
-    /// Steps a pool of its own at least <paramref name="minimum"/> times and until the runtime has compiled nothing for
-    /// half a second of steps: code that runs once a step waits for a quiet spell before its optimised version is made.
-    /// </summary>
-    private static int WarmUp(bool threads, int minimum)
-    {
-        using var warm = FullPool.Build(threads);
-        warm.Physics.EngineSubsteps = true;
-        int steps = 0;
-        long compiled = JitInfo.GetCompiledMethodCount();
-        long quietSince = Stopwatch.GetTimestamp();
-        while (steps < minimum || Stopwatch.GetElapsedTime(quietSince).TotalSeconds < 0.5)
-        {
-            warm.Run(1);
-            steps++;
-            if (JitInfo.GetCompiledMethodCount() != compiled)
-            {
-                compiled = JitInfo.GetCompiledMethodCount();
-                quietSince = Stopwatch.GetTimestamp();
-            }
-        }
-        return steps;
     }
 
     private static double Time(Action step)
