@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         _registry.EnsureSynced();
         _registry.RebuildOrderIfDirty();
         // With every body asleep the engine has nothing to share out, and waking its workers would cost more than
-        // the whole step; the step is the same on one thread.
+        // the whole step. A body a push wakes below is stepped on this thread this once.
         bool threads = Multithreaded && _world.RawData.ActiveRigidBodies.Length > 0;
         // The engine's workers are woken before the bookkeeping ahead of the first substep, stay awake through
         // the substeps and are parked once at the end: parking them between substeps costs a wake-up each.
