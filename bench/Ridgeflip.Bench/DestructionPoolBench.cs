@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using BenchmarkDotNet.Attributes;
 using Destruction.Standard;
 using Jitter2;
@@ -64,6 +66,10 @@ public class ShardStepBench
 
     [Params(false, true)]
     public bool EngineSubsteps { get; set; }
+
+    // The wrapper's stages run once a step; a few warm-up iterations leave them unoptimised (see the shards tool).
+    [GlobalSetup]
+    public void WarmUp() => FullPool.WarmUp(Threads, 60);
 
     [IterationSetup(Targets = [nameof(InFlight), nameof(BareInFlight), nameof(BareOwnSupportInFlight)])]
     public void SetupInFlight()
@@ -142,6 +148,30 @@ internal static class FullPool
         }
         world.Step(0.01f, threads);
         world.Step(0.01f, threads);
+    }
+
+    /// <summary>
+    /// Steps a pool of its own at least <paramref name="minimum"/> times and until the runtime has compiled nothing for
+    /// half a second of steps: code that runs once a step waits for a quiet spell before its optimised version is made.
+    /// </summary>
+    public static int WarmUp(bool threads, int minimum)
+    {
+        using var warm = Build(threads);
+        warm.Physics.EngineSubsteps = true;
+        int steps = 0;
+        long compiled = JitInfo.GetCompiledMethodCount();
+        long quietSince = Stopwatch.GetTimestamp();
+        while (steps < minimum || Stopwatch.GetElapsedTime(quietSince).TotalSeconds < 0.5)
+        {
+            warm.Run(1);
+            steps++;
+            if (JitInfo.GetCompiledMethodCount() != compiled)
+            {
+                compiled = JitInfo.GetCompiledMethodCount();
+                quietSince = Stopwatch.GetTimestamp();
+            }
+        }
+        return steps;
     }
 
     /// <summary>A host whose pool has handed out all 799 shards it can, the boxes broken at rest on the ground.</summary>

@@ -18,10 +18,13 @@ public sealed partial class PhysicsWorld
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _registry.EnsureSynced();
         _registry.RebuildOrderIfDirty();
+        // With every body asleep the engine has nothing to share out, and waking its workers would cost more than
+        // the whole step. A body a push wakes below is stepped on this thread this once.
+        bool threads = Multithreaded && _world.RawData.ActiveRigidBodies.Length > 0;
         // The engine's workers are woken before the bookkeeping ahead of the first substep, stay awake through
         // the substeps and are parked once at the end: parking them between substeps costs a wake-up each.
-        _world.ThreadModel = Multithreaded ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
-        if (Multithreaded)
+        _world.ThreadModel = threads ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+        if (threads)
         {
             Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
         }
@@ -46,7 +49,7 @@ public sealed partial class PhysicsWorld
                 // what it hands back is checked before anything reads it.
                 _guard.GuardBodies("before the step", pushes: true);
                 BeforeEngineStep?.Invoke();
-                _world.Step(sub, Multithreaded);
+                _world.Step(sub, threads);
                 _locks.HoldFrozenPositions();
                 _guard.GuardBodies("after the step", pushes: false);
                 _motion.ClampAngularVelocities();
@@ -59,7 +62,7 @@ public sealed partial class PhysicsWorld
         }
         finally
         {
-            if (Multithreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
+            if (threads && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
             {
                 Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
             }

@@ -76,4 +76,26 @@ public class ContactEventTests
             Assert.All(c.Contacts, p => Assert.Same(c.Collider, p.OtherCollider));
         }
     }
+
+    [Fact]
+    public void AForgottenPairTakesItsEnginePairLinksWithIt()
+    {
+        using var host = NewHost();
+        Ground(host);
+        var boxes = Enumerable.Range(0, 3).Select(i => Box(host, new Vector3((i * 3f) - 3f, 1f, 0f), name: $"box {i}")).ToArray();
+        Run(host, 40);
+        Assert.Equal((3, 3), host.Physics.Contacts.Counts);
+
+        // One box leaves for good; the others stay in contact, so their links must stay.
+        boxes[0].UseGravity = false;
+        boxes[0].Position = new Vector3(-3f, 30f, 0f);
+        boxes[0].Velocity = Vector3.Zero;
+        Run(host, 10);
+        Assert.Equal((2, 2), host.Physics.Contacts.Counts);
+
+        // Disabled colliders drop their pairs at once.
+        boxes[1].GetComponent<BoxCollider>()!.Enabled = false;
+        Run(host, 1);
+        Assert.Equal((1, 1), host.Physics.Contacts.Counts);
+    }
 }

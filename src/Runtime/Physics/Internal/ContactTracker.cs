@@ -35,6 +35,9 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
     private readonly List<(long, long)> _begins = [];
     private readonly List<(long, long)> _gone = [];
 
+    /// <summary>Collider pairs with a state, and engine shape pairs linked to one.</summary>
+    public (int Pairs, int EnginePairs) Counts => (_pairs.Count, _arbiters.Count);
+
     /// <summary>Reads the engine's contacts after substep <paramref name="substep"/> of the step in progress.</summary>
     public void Collect(int substep)
     {
@@ -113,7 +116,12 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         }
         Debug.Assert(state.A.Sequence == pairKey.Item1 && state.B.Sequence == pairKey.Item2, "a pair's A has the lower sequence");
         link = new ArbiterLink(state, state.Generation, firstIsA);
-        _arbiters[key] = link;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_arbiters, key, out bool known);
+        if (!known || slot.State != state)
+        {
+            state.AddEnginePair(key);
+        }
+        slot = link;
         return true;
     }
 
@@ -201,13 +209,9 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             }
             state.Reset();
         }
-        if (_gone.Count > 0)
+        foreach (var key in _gone)
         {
-            foreach (var key in _gone)
-            {
-                RemovePair(key);
-            }
-            PruneArbiters();
+            RemovePair(key);
         }
         _begins.Sort();
         foreach (var key in _begins)
@@ -236,20 +240,14 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             state.A.PairRefs--;
             state.B.PairRefs--;
             Debug.Assert(state.A.PairRefs >= 0 && state.B.PairRefs >= 0, "a collider is in no fewer than zero pairs");
+            // The engine pairs linked to this state go with it, so the table holds no stale links to look past.
+            for (int i = 0; i < state.EnginePairCount; i++)
+            {
+                bool removed = _arbiters.Remove(state.EnginePair(i), out var link);
+                Debug.Assert(removed && link.State == state && link.IsCurrent, "an engine pair is linked to the state that lists it");
+            }
             state.Drop();
             _spare.Push(state);
-        }
-    }
-
-    /// <summary>Forgets engine shape pairs whose collider pair has gone.</summary>
-    private void PruneArbiters()
-    {
-        foreach (var (key, link) in _arbiters)
-        {
-            if (!link.IsCurrent)
-            {
-                _arbiters.Remove(key);
-            }
         }
     }
 
@@ -269,7 +267,6 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         {
             RemovePair(key);
         }
-        PruneArbiters();
         _gone.Clear();
         Debug.Assert(c.PairRefs == 0, "a collider's pair count matches the pairs it is in");
     }
@@ -296,6 +293,27 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
 
         /// <summary>Counts the pairs this state has served; a link holding an older count is stale.</summary>
         public int Generation { get; private set; }
+
+        // The engine shape pairs linked to this state in the tracker's table, removed with it. A pair of colliders
+        // of one shape each has one, so it is kept apart from the list, which most states never need.
+        private ArbiterKey _enginePair;
+        private List<ArbiterKey>? _moreEnginePairs;
+
+        public int EnginePairCount { get; private set; }
+
+        public ArbiterKey EnginePair(int index) => index == 0 ? _enginePair : _moreEnginePairs![index - 1];
+
+        public void AddEnginePair(ArbiterKey key)
+        {
+            if (EnginePairCount++ == 0)
+            {
+                _enginePair = key;
+            }
+            else
+            {
+                (_moreEnginePairs ??= []).Add(key);
+            }
+        }
 
         public Vector3 ImpulseOnB;
         public bool Touching;
@@ -326,6 +344,8 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             Generation++;
             A = null!;
             B = null!;
+            EnginePairCount = 0;
+            _moreEnginePairs?.Clear();
             Reset();
         }
 
