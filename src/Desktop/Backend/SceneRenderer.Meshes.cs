@@ -40,6 +40,7 @@ internal sealed unsafe partial class SceneRenderer
         public bool Unlit;
         public int Cull;
         public bool Fog;
+        public bool Blend;
         public int First;
         public int Count;
     }
@@ -67,6 +68,7 @@ internal sealed unsafe partial class SceneRenderer
         uint boundTexture = uint.MaxValue;
         int unlit = -1;
         int cull = 0;
+        bool blend = true;
         foreach (var batch in _batches)
         {
             var want = batch.Texture == _white.Id
@@ -90,6 +92,18 @@ internal sealed unsafe partial class SceneRenderer
                     Rlgl.SetCullFace(batch.Cull - 1);
                 }
                 cull = batch.Cull;
+            }
+            if (batch.Blend != blend)
+            {
+                if (batch.Blend)
+                {
+                    Rlgl.EnableColorBlend();
+                }
+                else
+                {
+                    Rlgl.DisableColorBlend();
+                }
+                blend = batch.Blend;
             }
             if (batch.Texture != boundTexture)
             {
@@ -116,6 +130,7 @@ internal sealed unsafe partial class SceneRenderer
             DrawCalls++;
         }
         // The library's own default, for whatever it draws next.
+        Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(GlBack);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableVertexArray();
@@ -169,7 +184,9 @@ internal sealed unsafe partial class SceneRenderer
                 {
                     _batchIndex[key] = b;
                 }
-                _batches.Add(new Batch { Shape = shape, Texture = texture, Unlit = key.Unlit, Cull = key.Cull, Fog = key.Fog });
+                // An untextured opaque colour covers what lies behind it whole: blending it would read the target
+                // only to give the same colour back.
+                _batches.Add(new Batch { Shape = shape, Texture = texture, Unlit = key.Unlit, Cull = key.Cull, Fog = key.Fog, Blend = seeThrough || texture != _white.Id });
             }
             _itemBatch[i] = b;
             InViewTriangles += shape.TriangleCount;
