@@ -9,6 +9,7 @@ public static class Program
         "ride" => RideTiming.InProcess(args[1..]),
         "ride-cli" => RideTiming.CommandLine(args[1..]),
         "shards" => ShardTiming.Run(args[1..]),
+        "window" => WindowTiming.Run(args[1..]),
         _ => RunBenchmarks(args),
     };
 

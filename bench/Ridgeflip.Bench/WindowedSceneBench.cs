@@ -24,6 +24,8 @@ public class WindowedSceneBench
     private readonly List<Raylib_cs.Mesh> _bareMeshes = [];
     private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _bareDraws = [];
     private Raylib_cs.Material _bareMaterial;
+    private Matrix4x4 _bareView;
+    private Matrix4x4 _bareProjection;
 
     [Params("BikeTest", "DestructionDemo")]
     public string Scene { get; set; } = "BikeTest";
@@ -71,26 +73,41 @@ public class WindowedSceneBench
             .Where(r => r.IsActiveAndEnabled && r.SceneObject.GetComponent<MeshFilter>()?.Mesh is { TriangleCount: > 0 })
             .ToList();
         SetupBare(drawn);
-        Console.WriteLine($"// {Scene}: {drawn.Count} meshes drawn, {_renderer.DrawCalls} scene draw calls, {_renderer.OutOfView} out of view, {_renderer.Triangles} triangles, {ShardPool.PeekShardsUsed(host)} shards");
+        // The bare frames keep the view of the end of the set-up, as they do when timed on their own.
+        _bareView = host.Graphics.ViewCamera!.ViewMatrix;
+        _bareProjection = host.Graphics.ViewCamera!.ProjectionMatrix;
+        Console.WriteLine($"// {Scene}: {drawn.Count} meshes drawn, {_renderer.DrawCalls} scene draw calls, {_renderer.OutOfView} out of view, {_renderer.InViewTriangles} in view, {_renderer.Triangles} triangles, {ShardPool.PeekShardsUsed(host)} shards");
     }
 
     [Benchmark(Baseline = true, Description = "bare Raylib-cs, the same meshes")]
     public void BareFrame()
     {
-        var camera = _session.Host.Graphics.ViewCamera!;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-        var pass = CameraPass.Begin(camera);
-        foreach (var (mesh, world) in _bareDraws)
-        {
-            Raylib.DrawMesh(mesh, _bareMaterial, Matrix4x4.Transpose(world));
-        }
-        pass.End();
+        BareFrameBody();
         Raylib.EndDrawing();
     }
 
     [Benchmark(Description = "game frame")]
     public void GameFrame() => Frames(1);
+
+    /// <summary>The bare frame's drawing, between the caller's begin and end of the frame.</summary>
+    internal void BareFrameBody()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        var pass = CameraPass.Begin(_bareView, _bareProjection);
+        foreach (var (mesh, world) in _bareDraws)
+        {
+            Raylib.DrawMesh(mesh, _bareMaterial, Matrix4x4.Transpose(world));
+        }
+        pass.End();
+    }
+
+    /// <summary>The game frame's work, between the caller's begin and end of the frame.</summary>
+    internal void GameFrameBody()
+    {
+        _session.Host.Step(1f / 60f);
+        OverlayRenderer.DrawGui(_session.Host.Gui);
+    }
 
     [GlobalCleanup]
     public void Cleanup()
@@ -111,8 +128,7 @@ public class WindowedSceneBench
         for (int i = 0; i < count; i++)
         {
             Raylib.BeginDrawing();
-            host.Step(1f / 60f);
-            OverlayRenderer.DrawGui(host.Gui);
+            GameFrameBody();
             Raylib.EndDrawing();
         }
     }

@@ -4,7 +4,10 @@ using Ridgeflip.Runtime;
 
 namespace Ridgeflip.EndToEnd.Tests;
 
-/// <summary>What the window may leave undrawn: meshes outside the view, and back faces only of closed meshes.</summary>
+/// <summary>
+/// What the window may leave undrawn or draw more cheaply: meshes outside the view, back faces only of closed meshes
+/// the near plane does not cut, and one copy of a corner its triangles share.
+/// </summary>
 public sealed class RendererCullingTests
 {
     public static TheoryData<string> ClosedPrimitives => ["box", "sphere", "capsule", "cylinder", "wedge"];
@@ -69,5 +72,49 @@ public sealed class RendererCullingTests
         var world = Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(x, y, z);
 
         Assert.Equal(shown, frustum.MayShow(cube, world));
+    }
+
+    [Theory]
+    [InlineData(0f, 2f, 0f, 0f, true)]        // standing over the ground, looking along it
+    [InlineData(0f, 2f, 0f, 80f, true)]       // looking straight down at it from above
+    [InlineData(0f, 0.1f, 0f, 80f, false)]    // so close above it, looking down, that the near plane dips into it
+    [InlineData(0f, -0.5f, 0f, 0f, false)]    // inside it
+    [InlineData(700f, 2f, 0f, 0f, true)]      // past its edge, beside it
+    public void TheNearPlaneCutsAMeshOnlyWhereTheViewsRectangleOnItReachesTheMesh(float x, float y, float z, float pitch, bool clear)
+    {
+        // A ground slab 1,000 wide whose top is at y 0, seen by a camera with a 0.3 near plane.
+        var ground = new Bounds(new Vector3(-0.5f), new Vector3(0.5f));
+        var world = Matrix4x4.CreateScale(1000f, 2f, 1000f) * Matrix4x4.CreateTranslation(0f, -1f, 0f);
+        var eye = Matrix4x4.CreateRotationX(pitch * MathF.PI / 180f) * Matrix4x4.CreateTranslation(x, y, z);
+        Matrix4x4.Invert(eye, out var view);
+        var frustum = Frustum.From(view * Camera.Perspective(60f, 16f / 9f, 0.3f, 1000f));
+
+        Assert.Equal(clear, frustum.NearClearOf(ground, world));
+    }
+
+    [Theory]
+    [MemberData(nameof(ClosedPrimitives))]
+    public void PrimitivesWithANormalAtEveryCornerShareTheirCorners(string name)
+    {
+        Assert.True(ResidentMeshes.CanShareCorners(Primitive(name)));
+    }
+
+    [Fact]
+    public void CornersWithoutANormalOfTheirOwnAreNotShared()
+    {
+        // Such a corner takes each triangle's face normal in turn, so every triangle needs its own copy.
+        var sphere = Primitives.Sphere(0.5f);
+        var normals = sphere.NormalSpan.ToArray();
+        normals[sphere.TriangleSpan[0]] = Vector3.Zero;
+        sphere.SetNormals(normals);
+        Assert.False(ResidentMeshes.CanShareCorners(sphere));
+
+        var bare = Primitives.Sphere(0.5f);
+        bare.SetNormals([]);
+        Assert.False(ResidentMeshes.CanShareCorners(bare));
+
+        // A shard's triangles each have corners of their own: there is nothing to share.
+        var shard = Mesh.FromArrays("shard", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]);
+        Assert.False(ResidentMeshes.CanShareCorners(shard));
     }
 }

@@ -20,13 +20,16 @@ internal readonly struct CameraPass
         _modelView = modelView;
     }
 
-    public static CameraPass Begin(Camera camera)
+    public static CameraPass Begin(Camera camera) => Begin(camera.ViewMatrix, camera.ProjectionMatrix);
+
+    /// <summary>The same for a view and projection taken from a camera earlier.</summary>
+    public static CameraPass Begin(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
         var pass = new CameraPass(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
         // Raylib's matrices are the transposes of System.Numerics' row-vector ones.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         return pass;
     }

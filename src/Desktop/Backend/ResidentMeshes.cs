@@ -22,10 +22,18 @@ internal sealed unsafe class ResidentMeshes : IDisposable
     /// <summary>Distinct shapes on the GPU.</summary>
     public int ShapeCount { get; private set; }
 
-    /// <summary>One mesh content on the GPU, as a list of corners (one per triangle corner).</summary>
-    public sealed class Shape(RlMesh gpu, Content content, int orientation)
+    /// <summary>
+    /// One mesh content on the GPU: its own corners and triangles where every corner carries its own normal, else a
+    /// list of corners, one per triangle corner.
+    /// </summary>
+    public sealed class Shape(RlMesh gpu, Content content, int orientation, int indexCount)
     {
         public RlMesh Gpu { get; } = gpu;
+
+        /// <summary>Corners the triangles name, when they share corners (0 when each triangle has its own).</summary>
+        public int IndexCount { get; } = indexCount;
+
+        public int TriangleCount => IndexCount > 0 ? IndexCount / 3 : Gpu.TriangleCount;
 
         public Content Content { get; } = content;
 
@@ -62,7 +70,9 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         }
         if (shape is null)
         {
-            shape = new Shape(UploadCorners(mesh), Content.Of(mesh, hash), Orientation(mesh));
+            shape = CanShareCorners(mesh)
+                ? new Shape(UploadShared(mesh), Content.Of(mesh, hash), Orientation(mesh), mesh.TriangleSpan.Length - (mesh.TriangleSpan.Length % 3))
+                : new Shape(UploadCorners(mesh), Content.Of(mesh, hash), Orientation(mesh), 0);
             same.Add(shape);
             ShapeCount++;
         }
@@ -158,6 +168,79 @@ internal sealed unsafe class ResidentMeshes : IDisposable
             }
         }
         return volume > 0 ? 1 : volume < 0 ? -1 : 0;
+    }
+
+    /// <summary>
+    /// True when the triangles share the mesh's own corners and may go on sharing them on the GPU: every corner they
+    /// name has a normal of its own (none falls back to its triangle's face normal) and can be named by a 16-bit index.
+    /// </summary>
+    /// <remarks>
+    /// A shared corner feeds the vertex shader the same position, normal and texture coordinate as each of its
+    /// copies would, so the pixels are the same; the GPU shades it once for all the triangles that use it.
+    /// </remarks>
+    internal static bool CanShareCorners(Runtime.Mesh mesh)
+    {
+        var verts = mesh.VertexSpan;
+        var normals = mesh.NormalSpan;
+        var tris = mesh.TriangleSpan;
+        // A mesh whose triangles each have corners of their own (a shard's) gains nothing from indices.
+        if (verts.Length == 0 || verts.Length > ushort.MaxValue || normals.Length != verts.Length || verts.Length >= tris.Length - (tris.Length % 3))
+        {
+            return false;
+        }
+        // Corners no triangle names (a primitive's spare pole corners) may lack a normal: they are never shaded.
+        for (int c = 0; c < tris.Length - (tris.Length % 3); c++)
+        {
+            if (!(normals[tris[c]].LengthSquared() > 1e-30f))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The mesh's own corners with its normals and texture coordinates, and its triangles as indices.</summary>
+    private static RlMesh UploadShared(Runtime.Mesh mesh)
+    {
+        var verts = mesh.VertexSpan;
+        var tris = mesh.TriangleSpan;
+        var uvs = mesh.UvSpan;
+        var normals = mesh.NormalSpan;
+        bool hasUvs = uvs.Length == verts.Length;
+        int n = tris.Length - (tris.Length % 3);
+        var gpu = new RlMesh { VertexCount = verts.Length, TriangleCount = n / 3 };
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(verts.Length * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(verts.Length * 2 * sizeof(float)));
+        gpu.Normals = (float*)Raylib.MemAlloc((uint)(verts.Length * 3 * sizeof(float)));
+        gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(n * sizeof(ushort)));
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var p = verts[i];
+            var nrm = normals[i];
+            var uv = hasUvs ? uvs[i] : Vector2.Zero;
+            gpu.Vertices[(3 * i) + 0] = p.X;
+            gpu.Vertices[(3 * i) + 1] = p.Y;
+            gpu.Vertices[(3 * i) + 2] = p.Z;
+            gpu.Normals[(3 * i) + 0] = nrm.X;
+            gpu.Normals[(3 * i) + 1] = nrm.Y;
+            gpu.Normals[(3 * i) + 2] = nrm.Z;
+            gpu.TexCoords[(2 * i) + 0] = uv.X;
+            gpu.TexCoords[(2 * i) + 1] = uv.Y;
+        }
+        for (int c = 0; c < n; c++)
+        {
+            gpu.Indices[c] = (ushort)tris[c];
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        Raylib.MemFree(gpu.Vertices);
+        Raylib.MemFree(gpu.TexCoords);
+        Raylib.MemFree(gpu.Normals);
+        Raylib.MemFree(gpu.Indices);
+        gpu.Vertices = null;
+        gpu.TexCoords = null;
+        gpu.Normals = null;
+        gpu.Indices = null;
+        return gpu;
     }
 
     /// <summary>The mesh as a list of corners (one per triangle corner) with normals and texture coordinates.</summary>

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Ridgeflip.Desktop.Backend;
 
-// The scene's meshes, drawn as instances: one draw per shape, texture and lighting, the renderers' matrices
+// The scene's meshes, drawn as instances: one draw per shape, texture, lighting and fog, the renderers' matrices
 // and colours in one buffer uploaded once a frame; meshes outside the view are left out, and the back faces
 // of closed opaque ones.
 internal sealed unsafe partial class SceneRenderer
@@ -18,7 +18,7 @@ internal sealed unsafe partial class SceneRenderer
     private const int GlFront = 0;
     private const int GlBack = 1;
 
-    private readonly Dictionary<(ResidentMeshes.Shape Shape, uint Texture, bool Unlit, int Cull), int> _batchIndex = [];
+    private readonly Dictionary<(ResidentMeshes.Shape Shape, uint Texture, bool Unlit, int Cull, bool Fog), int> _batchIndex = [];
     private readonly List<Batch> _batches = [];
     private int[] _itemBatch = [];
     private float[] _instances = [];
@@ -30,12 +30,17 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Renderers of the last frame left out because their meshes lay outside the view.</summary>
     public int OutOfView { get; private set; }
 
+    /// <summary>Triangles of the last frame's renderers in view, before back faces are dropped.</summary>
+    public int InViewTriangles { get; private set; }
+
     private struct Batch
     {
         public ResidentMeshes.Shape Shape;
         public uint Texture;
         public bool Unlit;
         public int Cull;
+        public bool Fog;
+        public bool Blend;
         public int First;
         public int Count;
     }
@@ -43,7 +48,7 @@ internal sealed unsafe partial class SceneRenderer
     // Straight to the GL layer rather than through DrawMesh: the shader, the view and the texture are set once
     // per frame or batch. Drawing an opaque renderer's mesh along with the others of its shape changes no pixel
     // a depth test decides; only where two surfaces lie at exactly the same depth could the later one differ.
-    private void DrawMeshes(Matrix4x4 viewProjection)
+    private void DrawMeshes(Matrix4x4 viewProjection, Vector3 viewPos, Vector2 fogRange)
     {
         var items = _drawList.Items;
         if (items.Count == 0)
@@ -51,7 +56,7 @@ internal sealed unsafe partial class SceneRenderer
             return;
         }
         _frustum = Frustum.From(viewProjection);
-        int instances = BuildBatches(items);
+        int instances = BuildBatches(items, viewPos, fogRange);
         if (instances == 0)
         {
             return;
@@ -63,9 +68,12 @@ internal sealed unsafe partial class SceneRenderer
         uint boundTexture = uint.MaxValue;
         int unlit = -1;
         int cull = 0;
+        bool blend = true;
         foreach (var batch in _batches)
         {
-            var want = batch.Texture == _white.Id ? _plainMeshes : _texturedMeshes;
+            var want = batch.Texture == _white.Id
+                ? (batch.Fog ? _plainMeshes : _plainFoglessMeshes)
+                : (batch.Fog ? _texturedMeshes : _texturedFoglessMeshes);
             if (want != program)
             {
                 program = want;
@@ -85,6 +93,18 @@ internal sealed unsafe partial class SceneRenderer
                 }
                 cull = batch.Cull;
             }
+            if (batch.Blend != blend)
+            {
+                if (batch.Blend)
+                {
+                    Rlgl.EnableColorBlend();
+                }
+                else
+                {
+                    Rlgl.DisableColorBlend();
+                }
+                blend = batch.Blend;
+            }
             if (batch.Texture != boundTexture)
             {
                 Rlgl.EnableTexture(batch.Texture);
@@ -99,10 +119,18 @@ internal sealed unsafe partial class SceneRenderer
             var gpu = batch.Shape.Gpu;
             Rlgl.EnableVertexArray(gpu.VaoId);
             PointInstanceAttributes(batch.First * InstanceStride);
-            Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.Count);
+            if (batch.Shape.IndexCount > 0)
+            {
+                Rlgl.DrawVertexArrayElementsInstanced(0, batch.Shape.IndexCount, null, batch.Count);
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.Count);
+            }
             DrawCalls++;
         }
         // The library's own default, for whatever it draws next.
+        Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(GlBack);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableVertexArray();
@@ -115,11 +143,13 @@ internal sealed unsafe partial class SceneRenderer
     /// Batches in the order their first renderer comes, each renderer's instance data in its batch's run;
     /// returns the instances written.
     /// </summary>
-    private int BuildBatches(List<Runtime.SceneDrawList.Item> items)
+    private int BuildBatches(List<Runtime.SceneDrawList.Item> items, Vector3 viewPos, Vector2 fogRange)
     {
+        bool fog = fogRange.Y > fogRange.X;
         _batchIndex.Clear();
         _batches.Clear();
         OutOfView = 0;
+        InViewTriangles = 0;
         if (_itemBatch.Length < items.Count)
         {
             _itemBatch = new int[Math.Max(items.Count, _itemBatch.Length * 2)];
@@ -127,8 +157,9 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            var sphere = Frustum.SphereOf(item.Mesh.Bounds, item.World);
             // A mesh wholly outside the view gives no pixel; leaving it out saves shading and setting up its triangles.
-            if (!_frustum.MayShow(item.Mesh.Bounds, item.World))
+            if (!_frustum.MayShow(sphere))
             {
                 _itemBatch[i] = -1;
                 OutOfView++;
@@ -139,7 +170,9 @@ internal sealed unsafe partial class SceneRenderer
             // A see-through renderer blends with what is drawn before it, so it keeps its place: it is a batch of
             // its own, and nothing after it joins a batch from before it.
             bool seeThrough = item.Material.Color.A < 1f;
-            var key = (shape, texture, item.Material.Unlit, CullFor(shape, item, seeThrough));
+            // Nearer than the fog's start, the fog's share is 0 at every fragment: a shader without the fog gives the same pixels.
+            var key = (Shape: shape, Texture: texture, item.Material.Unlit, Cull: CullFor(shape, item, sphere, seeThrough),
+                Fog: fog && !NearerThan(sphere, viewPos, fogRange.X));
             if (seeThrough)
             {
                 _batchIndex.Clear();
@@ -151,9 +184,12 @@ internal sealed unsafe partial class SceneRenderer
                 {
                     _batchIndex[key] = b;
                 }
-                _batches.Add(new Batch { Shape = shape, Texture = texture, Unlit = key.Unlit, Cull = key.Item4 });
+                // An untextured opaque colour covers what lies behind it whole: blending it would read the target
+                // only to give the same colour back.
+                _batches.Add(new Batch { Shape = shape, Texture = texture, Unlit = key.Unlit, Cull = key.Cull, Fog = key.Fog, Blend = seeThrough || texture != _white.Id });
             }
             _itemBatch[i] = b;
+            InViewTriangles += shape.TriangleCount;
             var batch = _batches[b];
             batch.Count++;
             _batches[b] = batch;
@@ -188,12 +224,17 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// The face the GPU may drop, as the GL face plus one (0 keeps every face): the back faces of a closed, opaque,
-    /// untextured mesh that the near plane does not cut, which the mesh's own front faces hide wherever they
-    /// would show. Half the triangles are then dropped before they are set up.
+    /// untextured mesh that the near plane does not cut inside the view, which the mesh's own front faces hide
+    /// wherever they would show. Half the triangles are then dropped before they are set up.
     /// </summary>
-    private int CullFor(ResidentMeshes.Shape shape, in Runtime.SceneDrawList.Item item, bool seeThrough)
+    /// <remarks>
+    /// A mesh as large as the ground reaches past the camera, so its bounding sphere always crosses the near plane;
+    /// the view's rectangle on that plane is then tested against the mesh's own box.
+    /// </remarks>
+    private int CullFor(ResidentMeshes.Shape shape, in Runtime.SceneDrawList.Item item, BoundingSphere sphere, bool seeThrough)
     {
-        if (shape.Orientation == 0 || seeThrough || item.Material.Texture is not null || !_frustum.BeyondNear(item.Mesh.Bounds, item.World))
+        if (shape.Orientation == 0 || seeThrough || item.Material.Texture is not null
+            || !(_frustum.BeyondNear(sphere) || _frustum.NearClearOf(item.Mesh.Bounds, item.World)))
         {
             return 0;
         }
@@ -203,6 +244,13 @@ internal sealed unsafe partial class SceneRenderer
         int facing = shape.Orientation * Math.Sign(det);
         return facing > 0 ? GlFront + 1 : facing < 0 ? GlBack + 1 : 0;
     }
+
+    /// <summary>
+    /// True when every point of the sphere lies nearer the eye than <paramref name="distance"/>, with a margin for the
+    /// rounding of the positions the GPU carries to each fragment.
+    /// </summary>
+    private static bool NearerThan(BoundingSphere sphere, Vector3 eye, float distance)
+        => (Vector3.Distance(sphere.Centre, eye) + sphere.Radius) * 1.001f < distance;
 
     /// <summary>The values the uniforms of one draw per renderer used to carry, as the shader reads them per instance.</summary>
     private static void WriteInstance(in Runtime.SceneDrawList.Item item, Span<float> to)

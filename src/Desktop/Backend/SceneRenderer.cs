@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Ridgeflip.Runtime;
@@ -10,7 +11,8 @@ namespace Ridgeflip.Desktop.Backend;
 /// <summary>
 /// Draws a host's scene through its view camera: every mesh content is uploaded once, and the renderers of one
 /// shape, texture and lighting are drawn together as instances, each with its object's matrix and colour, lit
-/// in the vertex shader, with linear fog in the fragment shader; particles go through a dynamic vertex buffer.
+/// in the vertex shader, with linear fog in the fragment shader (left out for renderers wholly nearer than the
+/// fog's start, where it changes nothing); particles go through a dynamic vertex buffer.
 /// </summary>
 /// <remarks>
 /// A mesh is uploaded again only when it changed, and released once no renderer has drawn it for a while
@@ -72,8 +74,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         """;
 
+    // The fog's share grows from 0 at its start to 1 at its end, by the distance from the eye.
+    private const string FogMix = """
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(fragPosition - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                c.rgb = mix(c.rgb, fogColor.rgb, f);
+            }
+        """;
+
     // The colour is the lit vertex colour; the material's colour is already in it.
-    private const string MeshFragmentShader = """
+    private const string MeshFragmentShader = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -86,11 +97,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            if (fogRange.y > fogRange.x)
-            {
-                float f = clamp((length(fragPosition - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c.rgb = mix(c.rgb, fogColor.rgb, f);
-            }
+        {{FogMix}}
             finalColor = c;
         }
         """;
@@ -104,6 +111,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         .Replace("in vec2 fragTexCoord;", "", StringComparison.Ordinal)
         .Replace("uniform sampler2D texture0;", "", StringComparison.Ordinal)
         .Replace("texture(texture0, fragTexCoord) * fragColor", "fragColor", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A mesh shader for renderers wholly nearer than where the fog begins: there the fog's share is 0 and mixing
+    /// by it leaves the colour as it is, to the bit, so the position need not be carried to each fragment.
+    /// </summary>
+    private static string Fogless(string shader)
+    {
+        Debug.Assert(shader.Contains(FogMix, StringComparison.Ordinal) || !shader.Contains("fogRange", StringComparison.Ordinal));
+        return shader
+            .Replace(FogMix, "", StringComparison.Ordinal)
+            .Replace("out vec3 fragPosition;", "", StringComparison.Ordinal)
+            .Replace("fragPosition = world.xyz;", "", StringComparison.Ordinal)
+            .Replace("in vec3 fragPosition;", "", StringComparison.Ordinal);
+    }
 
     private const string FragmentShader = """
         #version 330
@@ -136,6 +157,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private readonly MeshProgram _texturedMeshes;
     private readonly MeshProgram _plainMeshes;
+    private readonly MeshProgram _texturedFoglessMeshes;
+    private readonly MeshProgram _plainFoglessMeshes;
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly ShaderLocations _particleLocs;
@@ -146,6 +169,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _texturedMeshes = new MeshProgram(MeshVertexShader, MeshFragmentShader);
         _plainMeshes = new MeshProgram(PlainMeshVertexShader, PlainMeshFragmentShader);
+        _texturedFoglessMeshes = new MeshProgram(Fogless(MeshVertexShader), Fogless(MeshFragmentShader));
+        _plainFoglessMeshes = new MeshProgram(Fogless(PlainMeshVertexShader), Fogless(PlainMeshFragmentShader));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -187,8 +212,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         _texturedMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
         _plainMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
+        _texturedFoglessMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
+        _plainFoglessMeshes.SetFrame(viewProjection, viewPos, fogColor, fogRange, light);
 
-        DrawMeshes(viewProjection);
+        DrawMeshes(viewProjection, viewPos, fogRange);
         int chunk = DrawBuffer(_batcher.Plain, _white, 0);
         foreach (var (texture, vertices) in _batcher.Textured)
         {
@@ -325,5 +352,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_shader);
         _texturedMeshes.Dispose();
         _plainMeshes.Dispose();
+        _texturedFoglessMeshes.Dispose();
+        _plainFoglessMeshes.Dispose();
     }
 }
