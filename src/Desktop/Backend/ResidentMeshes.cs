@@ -215,31 +215,13 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(n * sizeof(ushort)));
         for (int i = 0; i < verts.Length; i++)
         {
-            var p = verts[i];
-            var nrm = normals[i];
-            var uv = hasUvs ? uvs[i] : Vector2.Zero;
-            gpu.Vertices[(3 * i) + 0] = p.X;
-            gpu.Vertices[(3 * i) + 1] = p.Y;
-            gpu.Vertices[(3 * i) + 2] = p.Z;
-            gpu.Normals[(3 * i) + 0] = nrm.X;
-            gpu.Normals[(3 * i) + 1] = nrm.Y;
-            gpu.Normals[(3 * i) + 2] = nrm.Z;
-            gpu.TexCoords[(2 * i) + 0] = uv.X;
-            gpu.TexCoords[(2 * i) + 1] = uv.Y;
+            WriteCorner(ref gpu, i, verts[i], normals[i], hasUvs ? uvs[i] : Vector2.Zero);
         }
         for (int c = 0; c < n; c++)
         {
             gpu.Indices[c] = (ushort)tris[c];
         }
-        Raylib.UploadMesh(ref gpu, false);
-        Raylib.MemFree(gpu.Vertices);
-        Raylib.MemFree(gpu.TexCoords);
-        Raylib.MemFree(gpu.Normals);
-        Raylib.MemFree(gpu.Indices);
-        gpu.Vertices = null;
-        gpu.TexCoords = null;
-        gpu.Normals = null;
-        gpu.Indices = null;
+        UploadAndRelease(ref gpu);
         return gpu;
     }
 
@@ -272,26 +254,40 @@ internal sealed unsafe class ResidentMeshes : IDisposable
                 int i = tris[c];
                 var p = verts[i];
                 var nrm = hasNormals && normals[i].LengthSquared() > 1e-30f ? normals[i] : face;
-                var uv = hasUvs ? uvs[i] : Vector2.Zero;
-                gpu.Vertices[(3 * c) + 0] = p.X;
-                gpu.Vertices[(3 * c) + 1] = p.Y;
-                gpu.Vertices[(3 * c) + 2] = p.Z;
-                gpu.Normals[(3 * c) + 0] = nrm.X;
-                gpu.Normals[(3 * c) + 1] = nrm.Y;
-                gpu.Normals[(3 * c) + 2] = nrm.Z;
-                gpu.TexCoords[(2 * c) + 0] = uv.X;
-                gpu.TexCoords[(2 * c) + 1] = uv.Y;
+                WriteCorner(ref gpu, c, p, nrm, hasUvs ? uvs[i] : Vector2.Zero);
             }
         }
+        UploadAndRelease(ref gpu);
+        return gpu;
+    }
+
+    private static void WriteCorner(ref RlMesh gpu, int slot, Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        gpu.Vertices[(3 * slot) + 0] = position.X;
+        gpu.Vertices[(3 * slot) + 1] = position.Y;
+        gpu.Vertices[(3 * slot) + 2] = position.Z;
+        gpu.Normals[(3 * slot) + 0] = normal.X;
+        gpu.Normals[(3 * slot) + 1] = normal.Y;
+        gpu.Normals[(3 * slot) + 2] = normal.Z;
+        gpu.TexCoords[(2 * slot) + 0] = uv.X;
+        gpu.TexCoords[(2 * slot) + 1] = uv.Y;
+    }
+
+    /// <summary>Uploads the mesh; the GPU holds the data then, so the CPU copies are freed.</summary>
+    private static void UploadAndRelease(ref RlMesh gpu)
+    {
         Raylib.UploadMesh(ref gpu, false);
-        // The GPU holds the data now; the CPU copies are not needed again.
         Raylib.MemFree(gpu.Vertices);
         Raylib.MemFree(gpu.TexCoords);
         Raylib.MemFree(gpu.Normals);
         gpu.Vertices = null;
         gpu.TexCoords = null;
         gpu.Normals = null;
-        return gpu;
+        if (gpu.Indices != null)
+        {
+            Raylib.MemFree(gpu.Indices);
+            gpu.Indices = null;
+        }
     }
 
     /// <summary>A snapshot of a mesh's data, to tell whether another mesh holds the same bits.</summary>
