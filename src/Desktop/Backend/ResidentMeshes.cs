@@ -208,10 +208,7 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         var normals = mesh.NormalSpan;
         bool hasUvs = uvs.Length == verts.Length;
         int n = tris.Length - (tris.Length % 3);
-        var gpu = new RlMesh { VertexCount = verts.Length, TriangleCount = n / 3 };
-        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(verts.Length * 3 * sizeof(float)));
-        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(verts.Length * 2 * sizeof(float)));
-        gpu.Normals = (float*)Raylib.MemAlloc((uint)(verts.Length * 3 * sizeof(float)));
+        var gpu = Allocate(verts.Length, n / 3);
         gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(n * sizeof(ushort)));
         for (int i = 0; i < verts.Length; i++)
         {
@@ -235,10 +232,7 @@ internal sealed unsafe class ResidentMeshes : IDisposable
         bool hasUvs = uvs.Length == verts.Length;
         bool hasNormals = normals.Length == verts.Length;
         int n = tris.Length - (tris.Length % 3);
-        var gpu = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
-        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        gpu.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        var gpu = Allocate(n, n / 3);
         for (int t = 0; t < n; t += 3)
         {
             var p0 = verts[tris[t]];
@@ -258,6 +252,16 @@ internal sealed unsafe class ResidentMeshes : IDisposable
             }
         }
         UploadAndRelease(ref gpu);
+        return gpu;
+    }
+
+    /// <summary>A mesh with room for its corners' positions, normals and texture coordinates.</summary>
+    private static RlMesh Allocate(int corners, int triangles)
+    {
+        var gpu = new RlMesh { VertexCount = corners, TriangleCount = triangles };
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(corners * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(corners * 2 * sizeof(float)));
+        gpu.Normals = (float*)Raylib.MemAlloc((uint)(corners * 3 * sizeof(float)));
         return gpu;
     }
 
