@@ -10,6 +10,7 @@ namespace Ridgeflip.Bench;
 /// and the convex shapes of their colliders, from a populated pool.
 /// </summary>
 [MemoryDiagnoser]
+[AllStatisticsColumn]
 public class DestructionFractureBench
 {
     // Three fractures per iteration: 3 x 200 shards still fit the pool of a fresh host.
