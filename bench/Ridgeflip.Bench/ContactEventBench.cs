@@ -39,11 +39,7 @@ public class ContactEventBench
 
     [Benchmark(Description = "wrapper, in flight, warm")]
     [InvocationCount(10, 1)]
-    public void WrapperInFlight()
-    {
-        _host!.Physics.Step(0.02f);
-        _host.Physics.DispatchEvents();
-    }
+    public void WrapperInFlight() => FullPool.StepWrapper(_host!);
 
     [GlobalCleanup]
     public void Cleanup() => Reset();

@@ -36,11 +36,7 @@ public class DestructionPoolBench
 
     [Benchmark]
     [InvocationCount(10, 1)]
-    public void PhysicsStepWith799Shards()
-    {
-        _host!.Physics.Step(0.02f);
-        _host.Physics.DispatchEvents();
-    }
+    public void PhysicsStepWith799Shards() => FullPool.StepWrapper(_host!);
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
@@ -107,19 +103,11 @@ public class ShardStepBench
 
     [Benchmark(Description = "wrapper, in flight")]
     [InvocationCount(10, 1)]
-    public void InFlight()
-    {
-        _host!.Physics.Step(0.02f);
-        _host.Physics.DispatchEvents();
-    }
+    public void InFlight() => FullPool.StepWrapper(_host!);
 
     [Benchmark(Description = "wrapper, at rest")]
     [InvocationCount(10, 1)]
-    public void AtRest()
-    {
-        _host!.Physics.Step(0.02f);
-        _host.Physics.DispatchEvents();
-    }
+    public void AtRest() => FullPool.StepWrapper(_host!);
 
     [GlobalCleanup]
     public void Cleanup() => Reset();
@@ -138,6 +126,13 @@ public class ShardStepBench
 /// <summary>Scenes of a full pool shared by the shard benchmarks.</summary>
 internal static class FullPool
 {
+    /// <summary>One fixed step of the wrapper with the delivery of its contact events, as the host runs it.</summary>
+    public static void StepWrapper(Host host)
+    {
+        host.Physics.Step(0.02f);
+        host.Physics.DispatchEvents();
+    }
+
     /// <summary>One fixed step of 0.02 s as the wrapper takes it: one engine step with the engine's substeps, else two.</summary>
     public static void StepAsWrapper(World world, bool engineSubsteps, bool threads)
     {

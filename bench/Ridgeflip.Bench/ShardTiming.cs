@@ -77,11 +77,7 @@ public static class ShardTiming
                             }
                             break;
                         case 2:
-                            c = Time(() =>
-                            {
-                                host.Physics.Step(0.02f);
-                                host.Physics.DispatchEvents();
-                            });
+                            c = Time(() => FullPool.StepWrapper(host));
                             break;
                         default:
                             d = Time(() => trialWorld!.Step(0.02f, threads));
