@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
             // in ways that differ from one run of the program to the next.
             SolveMode = SolveMode.Deterministic,
         };
+        PairTable.Resize(_world, PairTable.StartSlots);
         _registry = new BodyRegistry(this, _world);
         _filter = new CollisionFilter(_registry);
         _world.BroadPhaseFilter = _filter;

@@ -34,19 +34,27 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
     private readonly List<ContactSample> _beginPoints = [];
     private readonly List<(long, long)> _begins = [];
     private readonly List<(long, long)> _gone = [];
+    // This substep's engine pairs of not-yet-touching pairs with a collider of several shapes, and their places.
+    private readonly List<(ArbiterKey Key, int Index)> _deferred = [];
 
     /// <summary>Collider pairs with a state, and engine shape pairs linked to one.</summary>
     public (int Pairs, int EnginePairs) Counts => (_pairs.Count, _arbiters.Count);
 
     /// <summary>Reads the engine's contacts after substep <paramref name="substep"/> of the step in progress.</summary>
+    /// <remarks>
+    /// A pair of colliders of one shape each has one engine pair, read where it stands in the engine's list. A pair
+    /// with a collider of several shapes (a height field, a mesh) can touch through several engine pairs at once;
+    /// those are read in the order of their keys, so that the event's points and impulse do not depend on the order
+    /// in which the engine happened to find them.
+    /// </remarks>
     public void Collect(int substep)
     {
         var contacts = engine.RawData.Contacts;
+        _deferred.Clear();
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint mask = cd.UsageMask;
-            if ((mask & 0xFFu) == 0)
+            if ((cd.UsageMask & 0xFFu) == 0)
             {
                 continue;
             }
@@ -71,27 +79,49 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
                 _slotKeys[i] = cd.Key;
             }
             var state = link.State!;
-            if (state.InContact && state.Touching)
+            if (!state.InContact && state.ManyShapes)
             {
+                _deferred.Add((cd.Key, i));
                 continue;
             }
-            var p1 = cd.Body1.Data.Position;
-            var p2 = cd.Body2.Data.Position;
-            if (state.InContact)
-            {
-                // A pair already in contact raises no event; all it needs is whether it still touches.
-                state.Touching = StillTouching(ref cd.Contact0, mask, 0, p1, p2)
-                    || StillTouching(ref cd.Contact1, mask, 1, p1, p2)
-                    || StillTouching(ref cd.Contact2, mask, 2, p1, p2)
-                    || StillTouching(ref cd.Contact3, mask, 3, p1, p2);
-                continue;
-            }
-            bool firstIsA = link.FirstIsA;
-            AddContact(state, ref cd.Contact0, mask, 0, p1, p2, firstIsA, substep);
-            AddContact(state, ref cd.Contact1, mask, 1, p1, p2, firstIsA, substep);
-            AddContact(state, ref cd.Contact2, mask, 2, p1, p2, firstIsA, substep);
-            AddContact(state, ref cd.Contact3, mask, 3, p1, p2, firstIsA, substep);
+            Read(ref cd, link, substep);
         }
+        if (_deferred.Count == 0)
+        {
+            return;
+        }
+        _deferred.Sort(static (x, y) => x.Key.Key1 != y.Key.Key1 ? x.Key.Key1.CompareTo(y.Key.Key1) : x.Key.Key2.CompareTo(y.Key.Key2));
+        foreach (var (_, i) in _deferred)
+        {
+            Read(ref contacts[i], _slotLinks[i], substep);
+        }
+    }
+
+    /// <summary>Adds one engine pair's contacts to its collider pair's state.</summary>
+    private void Read(ref ContactData cd, ArbiterLink link, int substep)
+    {
+        var state = link.State!;
+        if (state.InContact && state.Touching)
+        {
+            return;
+        }
+        uint mask = cd.UsageMask;
+        var p1 = cd.Body1.Data.Position;
+        var p2 = cd.Body2.Data.Position;
+        if (state.InContact)
+        {
+            // A pair already in contact raises no event; all it needs is whether it still touches.
+            state.Touching = StillTouching(ref cd.Contact0, mask, 0, p1, p2)
+                || StillTouching(ref cd.Contact1, mask, 1, p1, p2)
+                || StillTouching(ref cd.Contact2, mask, 2, p1, p2)
+                || StillTouching(ref cd.Contact3, mask, 3, p1, p2);
+            return;
+        }
+        bool firstIsA = link.FirstIsA;
+        AddContact(state, ref cd.Contact0, mask, 0, p1, p2, firstIsA, substep);
+        AddContact(state, ref cd.Contact1, mask, 1, p1, p2, firstIsA, substep);
+        AddContact(state, ref cd.Contact2, mask, 2, p1, p2, firstIsA, substep);
+        AddContact(state, ref cd.Contact3, mask, 3, p1, p2, firstIsA, substep);
     }
 
     /// <summary>Ties an engine shape pair to its collider pair's state; false when a shape is not ours.</summary>
@@ -111,6 +141,7 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         {
             state = _spare.TryPop(out var spare) ? spare : new PairState();
             state.Begin(firstIsA ? c1 : c2, firstIsA ? c2 : c1);
+            state.ManyShapes = c1.Shapes is { Count: > 1 } || c2.Shapes is { Count: > 1 };
             c1.PairRefs++;
             c2.PairRefs++;
         }
@@ -314,6 +345,9 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
                 (_moreEnginePairs ??= []).Add(key);
             }
         }
+
+        /// <summary>A collider of the pair has more than one shape, so the pair may touch through several engine pairs.</summary>
+        public bool ManyShapes;
 
         public Vector3 ImpulseOnB;
         public bool Touching;
