@@ -10,12 +10,13 @@ namespace Ridgeflip.Runtime.Physics;
 /// </summary>
 /// <remarks>
 /// The engine keeps the pairs whose boxes may overlap in an open-addressed table of at least 16,384 slots and
-/// walks every slot each engine step. A track holds a few dozen pairs, so on a ride that walk was over a quarter
-/// of the physics. The table grows by itself once it is half full (straight to the engine's own size), so a
-/// small start costs a busy scene one resize and nothing else. Which pairs are tested, and so every contact and
-/// pose, does not depend on the table's size; only the order the pairs are visited in does, and the island solver
-/// sorts contacts by their pair before it solves them. The table is not reachable through the engine's interface:
-/// when a later engine keeps it differently, a world keeps the engine's own table.
+/// walks every slot each engine step. A track holds a few dozen pairs, so on a ride that walk of empty slots took
+/// nearly a third of the frame. The table grows by itself once it is half full (straight to the engine's own
+/// size), so a small start costs a busy scene one resize and nothing else. Which pairs are tested, and so every
+/// contact and pose, does not depend on the table's size, only the order they are visited in: the island solver
+/// sorts contacts by their pair before it solves them, and the contact events read a pair's engine pairs in the
+/// order of their keys. The table is not reachable through the engine's interface: when a later engine keeps it
+/// differently, a world keeps the engine's own table, and the tests say so.
 /// </remarks>
 internal static class PairTable
 {
