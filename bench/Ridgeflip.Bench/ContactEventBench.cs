@@ -7,7 +7,7 @@ namespace Ridgeflip.Bench;
 /// <summary>
 /// Steps 11 to 20 after the pool's fractures, the wrapper's and Jitter2 alone's, once both have stepped the first
 /// ten: the contact tables have grown with the first touches, so what a step still allocates is what every step
-/// of a long flight allocates. One thread; the wrapper's substeps and the engine's.
+/// of a long flight allocates. One thread; the wrapper's own settings and the destruction demo's.
 /// </summary>
 [MemoryDiagnoser]
 public class ContactEventBench
@@ -16,14 +16,14 @@ public class ContactEventBench
     private World? _bare;
 
     [Params(false, true)]
-    public bool EngineSubsteps { get; set; }
+    public bool DemoSettings { get; set; }
 
     [IterationSetup]
     public void Setup()
     {
         Reset();
         _host = FullPool.Build(multithreaded: false);
-        _host.Physics.EngineSubsteps = EngineSubsteps;
+        FullPool.UseDemoSettings(_host, DemoSettings);
         _host.Run(5);
         _bare = FullPool.BareCopy(_host);
         for (int i = 0; i < 10; i++)
@@ -35,7 +35,7 @@ public class ContactEventBench
 
     [Benchmark(Baseline = true, Description = "Jitter2 alone, in flight, warm")]
     [InvocationCount(10, 1)]
-    public void BareInFlight() => FullPool.StepAsWrapper(_bare!, EngineSubsteps, threads: false);
+    public void BareInFlight() => FullPool.StepAsWrapper(_bare!, DemoSettings, threads: false);
 
     [Benchmark(Description = "wrapper, in flight, warm")]
     [InvocationCount(10, 1)]

@@ -44,8 +44,9 @@ public class DestructionPoolBench
 
 /// <summary>
 /// One physics step of 799 shards in flight (five frames after the fractures) and at rest, on one thread and
-/// with the engine's threads, with the wrapper's own substeps (two engine steps of 0.01 s) and with the engine's
-/// (one engine step of 0.02 s in two substeps, as the destruction demo steps), beside Jitter2 alone stepping
+/// with the engine's threads, with the wrapper's own settings (two engine steps of 0.01 s, whole contact
+/// manifolds) and with the destruction demo's (one engine step of 0.02 s in two substeps, one contact point a
+/// pair a step), beside Jitter2 alone stepping
 /// the same hulls, poses, velocities, masses and settings the same way, their support points found by the
 /// engine's vertex scan and, in a second bare world, by the shard hulls' own support. The figure of the bare
 /// engine with its scan is the reference; the at-rest rows sit beside the in-flight ones.
@@ -61,7 +62,7 @@ public class ShardStepBench
     public bool Threads { get; set; }
 
     [Params(false, true)]
-    public bool EngineSubsteps { get; set; }
+    public bool DemoSettings { get; set; }
 
     // The wrapper's stages run once a step; a few warm-up iterations leave them unoptimised (see the shards tool).
     [GlobalSetup]
@@ -72,7 +73,7 @@ public class ShardStepBench
     {
         Reset();
         _host = FullPool.Build(Threads);
-        _host.Physics.EngineSubsteps = EngineSubsteps;
+        FullPool.UseDemoSettings(_host, DemoSettings);
         _host.Run(5);
         _bare = FullPool.BareCopy(_host);
         _bareOwnSupport = FullPool.BareCopy(_host, engineScan: false);
@@ -84,7 +85,7 @@ public class ShardStepBench
     {
         Reset();
         _host = FullPool.Build(Threads);
-        _host.Physics.EngineSubsteps = EngineSubsteps;
+        FullPool.UseDemoSettings(_host, DemoSettings);
         _host.Physics.Multithreaded = true;
         // Long enough for the piles to settle; whatever still moves is printed.
         _host.Run(1500);
@@ -95,11 +96,11 @@ public class ShardStepBench
 
     [Benchmark(Baseline = true, Description = "Jitter2 alone, in flight")]
     [InvocationCount(10, 1)]
-    public void BareInFlight() => FullPool.StepAsWrapper(_bare!, EngineSubsteps, Threads);
+    public void BareInFlight() => FullPool.StepAsWrapper(_bare!, DemoSettings, Threads);
 
     [Benchmark(Description = "Jitter2 alone, shard hull support")]
     [InvocationCount(10, 1)]
-    public void BareOwnSupportInFlight() => FullPool.StepAsWrapper(_bareOwnSupport!, EngineSubsteps, Threads);
+    public void BareOwnSupportInFlight() => FullPool.StepAsWrapper(_bareOwnSupport!, DemoSettings, Threads);
 
     [Benchmark(Description = "wrapper, in flight")]
     [InvocationCount(10, 1)]
@@ -133,6 +134,13 @@ internal static class FullPool
         host.Physics.DispatchEvents();
     }
 
+    /// <summary>The destruction demo's physics settings, or the wrapper's own.</summary>
+    public static void UseDemoSettings(Host host, bool demo = true)
+    {
+        host.Physics.EngineSubsteps = demo;
+        host.Physics.SinglePointContacts = demo;
+    }
+
     /// <summary>One fixed step of 0.02 s as the wrapper takes it: one engine step with the engine's substeps, else two.</summary>
     public static void StepAsWrapper(World world, bool engineSubsteps, bool threads)
     {
@@ -152,7 +160,7 @@ internal static class FullPool
     public static int WarmUp(bool threads, int minimum)
     {
         using var warm = Build(threads);
-        warm.Physics.EngineSubsteps = true;
+        UseDemoSettings(warm);
         int steps = 0;
         long compiled = JitInfo.GetCompiledMethodCount();
         long quietSince = Stopwatch.GetTimestamp();
@@ -202,6 +210,7 @@ internal static class FullPool
             SubstepCount = source.SubstepCount,
             SolverIterations = source.SolverIterations,
             SolveMode = source.SolveMode,
+            EnableAuxiliaryContactPoints = source.EnableAuxiliaryContactPoints,
         };
         foreach (var link in host.Physics.Registry.Links)
         {

@@ -52,7 +52,7 @@ public static class ShardTiming
         for (int p = 0; p < pools; p++)
         {
             using var host = FullPool.Build(threads);
-            host.Physics.EngineSubsteps = true;
+            FullPool.UseDemoSettings(host);
             host.Run(5);
             using var scanWorld = FullPool.BareCopy(host, engineScan: true);
             using var ownWorld = FullPool.BareCopy(host, engineScan: false);
@@ -119,8 +119,11 @@ public static class ShardTiming
         return same ? 0 : 1;
     }
 
-    /// <summary>Engine settings tried on a fourth world, a copy of the own-support one: <c>solve=regular substeps=1 iterations=4,2</c>.</summary>
-    private sealed record Trial(SolveMode? Mode, int? Substeps, (int Solver, int Relaxation)? Iterations)
+    /// <summary>
+    /// Engine settings tried on a fourth world, a copy of the own-support one:
+    /// <c>solve=regular substeps=1 iterations=4,2 contacts=full</c>.
+    /// </summary>
+    private sealed record Trial(SolveMode? Mode, int? Substeps, (int Solver, int Relaxation)? Iterations, bool? FullManifolds)
     {
         public static Trial? Parse(IEnumerable<string> settings)
         {
@@ -128,13 +131,19 @@ public static class ShardTiming
             foreach (var setting in settings)
             {
                 var (key, value) = (setting[..setting.IndexOf('=', StringComparison.Ordinal)], setting[(setting.IndexOf('=', StringComparison.Ordinal) + 1)..]);
-                trial ??= new Trial(null, null, null);
+                trial ??= new Trial(null, null, null, null);
                 trial = key switch
                 {
                     "solve" => trial with { Mode = Enum.Parse<SolveMode>(value, ignoreCase: true) },
                     "substeps" => trial with { Substeps = int.Parse(value, Inv) },
                     "iterations" => trial with { Iterations = (int.Parse(value.Split(',')[0], Inv), int.Parse(value.Split(',')[1], Inv)) },
-                    _ => throw new ArgumentException($"unknown trial setting '{setting}': solve, substeps or iterations"),
+                    "contacts" => trial with { FullManifolds = value switch
+                    {
+                        "full" => true,
+                        "single" => false,
+                        _ => throw new ArgumentException($"contacts={value}: full or single"),
+                    } },
+                    _ => throw new ArgumentException($"unknown trial setting '{setting}': solve, substeps, iterations or contacts"),
                 };
             }
             return trial;
@@ -145,6 +154,7 @@ public static class ShardTiming
             world.SolveMode = Mode ?? world.SolveMode;
             world.SubstepCount = Substeps ?? world.SubstepCount;
             world.SolverIterations = Iterations ?? world.SolverIterations;
+            world.EnableAuxiliaryContactPoints = FullManifolds ?? world.EnableAuxiliaryContactPoints;
         }
     }
 

@@ -89,6 +89,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool EngineSubsteps { get; set; }
 
+    /// <summary>
+    /// Finds one contact point a touching pair each step, the deepest, and lets the engine's contact cache grow
+    /// the pair's manifold over the next steps, instead of building the whole manifold at once: a pile of shards
+    /// costs about a fifth less, and bodies settle a little differently.
+    /// </summary>
+    public bool SinglePointContacts
+    {
+        get => !_world.EnableAuxiliaryContactPoints;
+        set => _world.EnableAuxiliaryContactPoints = !value;
+    }
+
     /// <summary>Bodies in the world, static colliders' bodies included.</summary>
     public int BodyCount => _registry.Links.Count;
 
