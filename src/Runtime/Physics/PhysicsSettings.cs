@@ -23,10 +23,7 @@ public sealed class PhysicsSettings : Component
         set
         {
             _multithreaded = value;
-            if (IsActiveAndEnabled)
-            {
-                Host.Physics.Multithreaded = value;
-            }
+            ApplyIfActive();
         }
     }
 
@@ -36,10 +33,7 @@ public sealed class PhysicsSettings : Component
         set
         {
             _engineSubsteps = value;
-            if (IsActiveAndEnabled)
-            {
-                Host.Physics.EngineSubsteps = value;
-            }
+            ApplyIfActive();
         }
     }
 
@@ -49,10 +43,7 @@ public sealed class PhysicsSettings : Component
         set
         {
             _singlePointContacts = value;
-            if (IsActiveAndEnabled)
-            {
-                Host.Physics.SinglePointContacts = value;
-            }
+            ApplyIfActive();
         }
     }
 
@@ -68,5 +59,13 @@ public sealed class PhysicsSettings : Component
         Host.Physics.Multithreaded = false;
         Host.Physics.EngineSubsteps = false;
         Host.Physics.SinglePointContacts = false;
+    }
+
+    private void ApplyIfActive()
+    {
+        if (IsActiveAndEnabled)
+        {
+            OnEnable();
+        }
     }
 }
