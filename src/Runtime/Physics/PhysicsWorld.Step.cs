@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
                 _locks.HoldFrozenPositions();
                 _guard.GuardBodies("after the step", pushes: false);
                 _motion.ClampAngularVelocities();
-                _contacts.Collect(substep, threads);
+                _contacts.Collect(substep);
             }
             _motion.ClearPending();
             _registry.WriteBack();

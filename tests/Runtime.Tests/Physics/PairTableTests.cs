@@ -33,7 +33,7 @@ public class PairTableTests
     /// Boxes, spheres and hinged chains dropped on a bumpy height field (a collider of many engine shapes, so one
     /// collider pair begins touching through several engine pairs in one step) and on a slab.
     /// </summary>
-    internal static (Host Host, List<Rigidbody> Bodies) Pile(int count, int slots)
+    private static (Host Host, List<Rigidbody> Bodies) Pile(int count, int slots)
     {
         var host = NewHost(5);
         Assert.True(PairTable.Resize(host.Physics.Engine, slots));
@@ -71,7 +71,7 @@ public class PairTableTests
         return (host, bodies);
     }
 
-    internal static string Frame(Host host, List<Rigidbody> bodies)
+    private static string Frame(Host host, List<Rigidbody> bodies)
     {
         var text = new StringBuilder();
         foreach (var b in bodies)
@@ -96,7 +96,7 @@ public class PairTableTests
         return text.ToString();
     }
 
-    internal static string FirstDifference(string a, string b, int bodies)
+    private static string FirstDifference(string a, string b, int bodies)
     {
         var x = a.Split(';');
         var y = b.Split(';');

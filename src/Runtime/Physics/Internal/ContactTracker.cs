@@ -5,7 +5,6 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Ridgeflip.Runtime.Physics;
 
@@ -38,38 +37,20 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
     // This substep's engine pairs of not-yet-touching pairs with a collider of several shapes, and their places.
     private readonly List<(ArbiterKey Key, int Index)> _deferred = [];
 
-    // Below this many engine pairs, handing the reads to the workers costs more than it saves.
-    private const int SplitMinimum = 512;
-    private Action<Parallel.Batch>? _readInContact;
-
     /// <summary>Collider pairs with a state, and engine shape pairs linked to one.</summary>
     public (int Pairs, int EnginePairs) Counts => (_pairs.Count, _arbiters.Count);
-
-    /// <summary>Splits the reads between the engine's workers even when there are few or the step is on one thread (tests).</summary>
-    internal bool AlwaysSplit { get; set; }
 
     /// <summary>Reads the engine's contacts after substep <paramref name="substep"/> of the step in progress.</summary>
     /// <remarks>
     /// A pair of colliders of one shape each has one engine pair, read where it stands in the engine's list. A pair
     /// with a collider of several shapes (a height field, a mesh) can touch through several engine pairs at once;
     /// those are read in the order of their keys, so that the event's points and impulse do not depend on the order
-    /// in which the engine happened to find them. With <paramref name="workers"/> awake, the pairs already in
-    /// contact that are found where they stood are read on them first (see <see cref="ReadInContact"/>).
+    /// in which the engine happened to find them.
     /// </remarks>
-    public void Collect(int substep, bool workers)
+    public void Collect(int substep)
     {
         var contacts = engine.RawData.Contacts;
         _deferred.Clear();
-        bool split = AlwaysSplit || (workers && contacts.Length >= SplitMinimum);
-        if (split)
-        {
-            Parallel.ForBatch(0, contacts.Length, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _readInContact ??= ReadInContact);
-            if (!workers)
-            {
-                // The batches woke the workers; a step on one thread leaves none spinning.
-                Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
-            }
-        }
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -79,10 +60,6 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
             }
             // Most engine pairs keep their place in the contact list from one substep to the next.
             var link = i < _slotLinks.Length && _slotKeys[i] == cd.Key ? _slotLinks[i] : default;
-            if (split && link.IsCurrent && link.State!.InContact && !link.State.ManyShapes)
-            {
-                continue;
-            }
             if (!link.IsCurrent)
             {
                 if (!_arbiters.TryGetValue(cd.Key, out link) || !link.IsCurrent)
@@ -120,29 +97,6 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         }
     }
 
-    /// <summary>
-    /// On the engine's workers: whether each pair already in contact still touches, for the engine pairs found in
-    /// the slot they held. Such a pair of single-shape colliders has that one engine pair, so each state has one
-    /// writer, and all it learns here is what <see cref="Read"/> would; the pass on the main thread skips them.
-    /// </summary>
-    private void ReadInContact(Parallel.Batch batch)
-    {
-        var contacts = engine.RawData.Contacts;
-        for (int i = batch.Start; i < batch.End; i++)
-        {
-            ref var cd = ref contacts[i];
-            if ((cd.UsageMask & 0xFFu) == 0 || i >= _slotLinks.Length || _slotKeys[i] != cd.Key)
-            {
-                continue;
-            }
-            var link = _slotLinks[i];
-            if (link.IsCurrent && link.State!.InContact && !link.State.ManyShapes && !link.State.Touching)
-            {
-                link.State.Touching = StillTouching(ref cd);
-            }
-        }
-    }
-
     /// <summary>Adds one engine pair's contacts to its collider pair's state.</summary>
     private void Read(ref ContactData cd, ArbiterLink link, int substep)
     {
@@ -151,15 +105,18 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         {
             return;
         }
-        if (state.InContact)
-        {
-            // A pair already in contact raises no event; all it needs is whether it still touches.
-            state.Touching = StillTouching(ref cd);
-            return;
-        }
         uint mask = cd.UsageMask;
         var p1 = cd.Body1.Data.Position;
         var p2 = cd.Body2.Data.Position;
+        if (state.InContact)
+        {
+            // A pair already in contact raises no event; all it needs is whether it still touches.
+            state.Touching = StillTouching(ref cd.Contact0, mask, 0, p1, p2)
+                || StillTouching(ref cd.Contact1, mask, 1, p1, p2)
+                || StillTouching(ref cd.Contact2, mask, 2, p1, p2)
+                || StillTouching(ref cd.Contact3, mask, 3, p1, p2);
+            return;
+        }
         bool firstIsA = link.FirstIsA;
         AddContact(state, ref cd.Contact0, mask, 0, p1, p2, firstIsA, substep);
         AddContact(state, ref cd.Contact1, mask, 1, p1, p2, firstIsA, substep);
@@ -197,17 +154,6 @@ internal sealed class ContactTracker(World engine, BodyRegistry registry, Physic
         }
         slot = link;
         return true;
-    }
-
-    private static bool StillTouching(ref ContactData cd)
-    {
-        uint mask = cd.UsageMask;
-        var p1 = cd.Body1.Data.Position;
-        var p2 = cd.Body2.Data.Position;
-        return StillTouching(ref cd.Contact0, mask, 0, p1, p2)
-            || StillTouching(ref cd.Contact1, mask, 1, p1, p2)
-            || StillTouching(ref cd.Contact2, mask, 2, p1, p2)
-            || StillTouching(ref cd.Contact3, mask, 3, p1, p2);
     }
 
     private static bool StillTouching(ref ContactData.Contact c, uint mask, int slot, JVector body1, JVector body2)
