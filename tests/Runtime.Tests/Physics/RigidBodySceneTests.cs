@@ -195,6 +195,66 @@ public class RigidBodySceneTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
     }
 
+    [Theory]
+    // Rules switched on before the drop, then the ones switched off before the box is dropped again.
+    [InlineData("layers", "layers", false)]
+    [InlineData("layers,layers", "layers", false)]
+    [InlineData("self", "self", false)]
+    [InlineData("pair", "pair", false)]
+    [InlineData("layers,pair", "layers", true)]
+    [InlineData("layers,pair", "pair", true)]
+    [InlineData("other", "", false)]
+    public void RulesKeepThePairApartUntilTheLastOneIsSwitchedOff(string on, string off, bool stillApart)
+    {
+        using var host = NewHost();
+        var ground = Ground(host);
+        var box = Box(host, new Vector3(0f, 2f, 0f));
+        var boxCollider = box.GetComponent<Collider>()!;
+        ground.SceneObject.Layer = 8;
+        box.SceneObject.Layer = on.Contains("self", StringComparison.Ordinal) ? 8 : 9;
+        void Switch(string rule, bool ignore)
+        {
+            switch (rule)
+            {
+                case "layers":
+                    host.Physics.IgnoreLayerCollision(8, 9, ignore);
+                    break;
+                case "self":
+                    host.Physics.IgnoreLayerCollision(8, 8, ignore);
+                    break;
+                case "pair":
+                    host.Physics.IgnoreCollision(ground, boxCollider, ignore);
+                    break;
+                case "other":
+                    host.Physics.IgnoreLayerCollision(10, 11, ignore);
+                    break;
+            }
+        }
+        foreach (var rule in on.Split(','))
+        {
+            Switch(rule, true);
+        }
+        Run(host, 60);
+        bool appliesToPair = on != "other";
+        Assert.True(appliesToPair == box.Transform.Position.Y < -2f, $"after the first drop: {box.Transform.Position.Y}");
+
+        foreach (var rule in off.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Switch(rule, false);
+        }
+        box.Transform.Position = new Vector3(0f, 2f, 0f);
+        box.Velocity = Vector3.Zero;
+        Run(host, 150);
+        if (stillApart)
+        {
+            Assert.True(box.Transform.Position.Y < -2f, $"a rule still on, yet it landed: {box.Transform.Position.Y}");
+        }
+        else
+        {
+            Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        }
+    }
+
     [Fact]
     public void IgnoredColliderPairPassesThrough()
     {

@@ -15,6 +15,7 @@ namespace Ridgeflip.Runtime.Physics;
 internal sealed class CollisionFilter(BodyRegistry registry) : IBroadPhaseFilter
 {
     private readonly bool[] _layerIgnored = new bool[32 * 32];
+    private int _layerIgnoredCount;
     private readonly Dictionary<Collider, HashSet<Collider>> _ignoredPairs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(long, long), int> _jointedLinks = [];
 
@@ -22,8 +23,17 @@ internal sealed class CollisionFilter(BodyRegistry registry) : IBroadPhaseFilter
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
-        _layerIgnored[(layerA * 32) + layerB] = ignore;
-        _layerIgnored[(layerB * 32) + layerA] = ignore;
+        SetLayerIgnored((layerA * 32) + layerB, ignore);
+        SetLayerIgnored((layerB * 32) + layerA, ignore);
+    }
+
+    private void SetLayerIgnored(int index, bool ignore)
+    {
+        if (_layerIgnored[index] != ignore)
+        {
+            _layerIgnored[index] = ignore;
+            _layerIgnoredCount += ignore ? 1 : -1;
+        }
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -80,12 +90,21 @@ internal sealed class CollisionFilter(BodyRegistry registry) : IBroadPhaseFilter
         ArgumentOutOfRangeException.ThrowIfGreaterThan(layer, 31);
     }
 
-    /// <summary>Whether the engine should make contacts between two shapes (called from its broad phase).</summary>
+    /// <summary>
+    /// Whether the engine should make contacts between two shapes (called from its narrow phase, every step, for
+    /// every pair of shapes whose boxes overlap, on its worker threads when it has them).
+    /// </summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
         {
             return false;
+        }
+        if (_layerIgnoredCount == 0 && _ignoredPairs.Count == 0 && _jointedLinks.Count == 0)
+        {
+            // With no rule to keep a pair apart, the two shape lookups would only find that the shapes are ours and
+            // on different bodies; every shape on one of our bodies is registered with it.
+            return a.RigidBody != b.RigidBody && a.RigidBody.Tag is BodyLink && b.RigidBody.Tag is BodyLink;
         }
         return registry.TryGetShape(a.ShapeId, out var ea) && registry.TryGetShape(b.ShapeId, out var eb) && ShouldCollide(ea, eb);
     }
