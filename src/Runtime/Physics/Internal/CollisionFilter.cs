@@ -6,7 +6,8 @@ namespace Ridgeflip.Runtime.Physics;
 
 /// <summary>
 /// Which colliders may meet: the layer collision matrix, the collider-pair switches and the pairs of bodies a
-/// joint keeps apart. The engine's broad phase asks it for every new shape pair.
+/// joint keeps apart. The engine asks it before every contact test: each step, for each pair of shapes whose
+/// boxes overlap.
 /// </summary>
 /// <remarks>
 /// The matrix is symmetric, a switched pair is stored both ways round, and a jointed body pair is counted
@@ -90,10 +91,7 @@ internal sealed class CollisionFilter(BodyRegistry registry) : IBroadPhaseFilter
         ArgumentOutOfRangeException.ThrowIfGreaterThan(layer, 31);
     }
 
-    /// <summary>
-    /// Whether the engine should make contacts between two shapes (called from its narrow phase, every step, for
-    /// every pair of shapes whose boxes overlap, on its worker threads when it has them).
-    /// </summary>
+    /// <summary>Whether the engine should test two shapes for contact (called on its worker threads when it has them).</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
